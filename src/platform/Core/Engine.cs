@@ -1,0 +1,443 @@
+using System.Reflection;
+
+namespace Rollbound.Platform;
+
+/// <summary>What an engine is built from; every part has a headless default.</summary>
+public sealed class EngineOptions
+{
+    public ISceneSource Scenes { get; init; } = new InMemorySceneSource();
+    public SettingsStore? Settings { get; init; }
+    public IAudioBackend? AudioBackend { get; init; }
+    public IClipLibrary? Clips { get; init; }
+    public PlatformInfo? Platform { get; init; }
+    public int Seed { get; init; } = 1;
+    public GameLog? Log { get; init; }
+}
+
+/// <summary>Something the game reported for the run's summary: a checkpoint, a death, a scene load, a completion.</summary>
+public readonly record struct GameEvent(long Frame, string Kind, string Detail);
+
+/// <summary>
+/// The frame loop and the object world. One frame, in order: input → pending scene load →
+/// Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
+/// scheduled calls and coroutines → tweens → LateUpdate → deferred destroys → audio.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> toStart = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<GameEvent> reports = new();
+    private readonly ObjectBuilder builder;
+    private string? pendingScene;
+    private double accumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Scenes = options.Scenes;
+        Platform = options.Platform ?? new PlatformInfo();
+        Log = options.Log ?? new GameLog();
+        Settings = options.Settings ?? SettingsStore.InMemory(Log);
+        Random = new GameRandom(options.Seed);
+        Seed = options.Seed;
+        builder = new ObjectBuilder(this);
+        Scheduler.Bind(this);
+        Coroutines.Bind(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this, options.AudioBackend ?? new NullAudioBackend(), options.Clips ?? new EmptyClipLibrary());
+        Tweens = new TweenRunner(this);
+    }
+
+    public ISceneSource Scenes { get; }
+    public PlatformInfo Platform { get; }
+    public GameLog Log { get; }
+    public SettingsStore Settings { get; }
+    public GameRandom Random { get; }
+    public int Seed { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public TweenRunner Tweens { get; }
+    public Scheduler Scheduler { get; } = new();
+    public CoroutineRunner Coroutines { get; } = new();
+    public MainThreadQueue Events { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+
+    public string ActiveSceneName { get; private set; } = "";
+    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameEvent> Reports => reports;
+
+    /// <summary>Raised after a new scene has been built (its Awake calls have run).</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Raised at the end of every frame, after the destroys; the host draws then.</summary>
+    public event Action? FrameEnded;
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Takes effect at the start of the next frame. An unknown name is logged and ignored.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.HasScene(name))
+        {
+            Log.Info($"Scene \"{name}\" is not in the catalogue; staying in \"{ActiveSceneName}\".");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    public void ReloadScene() => LoadScene(ActiveSceneName);
+
+    public bool SceneLoadPending => pendingScene != null;
+
+    private void ApplyPendingSceneLoad()
+    {
+        if (pendingScene == null) return;
+        var name = pendingScene;
+        pendingScene = null;
+        // Load first: a broken scene throws before the old one is torn down.
+        var definition = Scenes.LoadScene(name);
+        UnloadScene();
+        ActiveSceneName = name;
+        var built = builder.BuildScene(definition);
+        foreach (var obj in built) if (obj.Transform.Parent == null && !roots.Contains(obj)) roots.Add(obj);
+        Report("sceneLoaded", name);
+        SceneLoaded?.Invoke(name);
+    }
+
+    private void UnloadScene()
+    {
+        var leaving = new List<GameObject>();
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            if (roots[i].SurvivesSceneLoads) continue;
+            leaving.Add(roots[i]);
+            roots.RemoveAt(i);
+        }
+        // Off the root list first, so OnDestroy code no longer finds the scene being torn down.
+        leaving.Reverse();
+        foreach (var obj in leaving) DestroyNow(obj);
+        CompactBehaviours();
+    }
+
+    /// <summary>Keeps a top-level object alive across scene loads.</summary>
+    public void SurviveSceneLoads(GameObject obj)
+    {
+        if (obj.Transform.Parent != null) obj.Transform.SetParent(null);
+        obj.SurvivesSceneLoads = true;
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Creates an empty, active object at once (for code-built scenes and fixtures).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null, float x = 0, float y = 0)
+    {
+        var obj = new GameObject(this, name);
+        obj.Transform.LocalPosition = new System.Numerics.Vector3(x, y, 0);
+        if (parent != null) obj.Transform.SetParent(parent);
+        else roots.Add(obj);
+        obj.SyncActiveState(obj.ActiveInHierarchy);
+        return obj;
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        var obj = builder.BuildTemplate(template, parent);
+        if (parent == null) roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Marks the object and its subtree; it is removed at the end of the frame.</summary>
+    public void Destroy(GameObject? obj)
+    {
+        if (obj == null || obj.IsDestroyPending || obj.IsDestroyed) return;
+        MarkPending(obj);
+        destroyQueue.Add(obj);
+    }
+
+    private static void MarkPending(GameObject obj)
+    {
+        obj.IsDestroyPending = true;
+        foreach (var c in obj.Transform.ChildList) MarkPending(c.GameObject);
+    }
+
+    private void RunDestroys()
+    {
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (obj.IsDestroyed) continue;
+            obj.Transform.SetParent(null);
+            roots.Remove(obj);
+            DestroyNow(obj);
+        }
+        if (destroyQueue.Count > 0) { destroyQueue.Clear(); CompactBehaviours(); }
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        obj.IsDestroyPending = true;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            if (c is Behaviour b && b.Awoken) b.OnDestroy();
+        }
+        var kids = obj.Transform.ChildList;
+        for (var i = kids.Count - 1; i >= 0; i--) DestroyNow(kids[i].GameObject);
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            c.OnRemoved();
+            c.IsRemoved = true;
+            if (c is Behaviour b) Scheduler.RemoveOwnedBy(b);
+        }
+        Tweens.KillOwnedBy(obj);
+        obj.IsDestroyed = true;
+    }
+
+    private void CompactBehaviours()
+    {
+        behaviours.RemoveAll(static b => b.IsRemoved);
+        toStart.RemoveAll(static b => b.IsRemoved);
+    }
+
+    internal void ComponentAdded(Component c, bool awake = true)
+    {
+        c.OnAttached();
+        if (c is not Behaviour b) return;
+        b.Mask = Lifecycle.Of(b);
+        behaviours.Add(b);
+        if (awake && b.GameObject.ActiveInHierarchy) AwakeBehaviour(b);
+    }
+
+    internal void AwakeBehaviour(Behaviour b)
+    {
+        if (b.Awoken || b.IsRemoved) return;
+        b.Awoken = true;
+        if ((b.Mask & Calls.Awake) != 0) b.Awake();
+        toStart.Add(b);
+    }
+
+    internal void ParentChanged(GameObject obj, Transform? oldParent, Transform? newParent)
+    {
+        if (!obj.IsBuilt || obj.IsDestroyed) return;
+        if (newParent == null && oldParent != null && !roots.Contains(obj)) roots.Add(obj);
+        else if (newParent != null && oldParent == null) roots.Remove(obj);
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    /// <summary>
+    /// An active object by name (searched depth-first) or by path "A/B/C"; a leading "/" anchors
+    /// the path at the top level.
+    /// </summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        var anchored = nameOrPath[0] == '/';
+        var path = anchored ? nameOrPath.AsSpan(1) : nameOrPath.AsSpan();
+        var slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindFrom(roots[i], first, rest, anchored);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindFrom(GameObject obj, ReadOnlySpan<char> first, ReadOnlySpan<char> rest, bool topOnly)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
+        if (first.SequenceEqual(obj.Name))
+        {
+            var r = Descend(obj, rest);
+            if (r != null) return r;
+        }
+        if (topOnly) return null;
+        var kids = obj.Transform.ChildList;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            var r = FindFrom(kids[i].GameObject, first, rest, false);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    private static GameObject? Descend(GameObject obj, ReadOnlySpan<char> rest)
+    {
+        while (!rest.IsEmpty)
+        {
+            var slash = rest.IndexOf('/');
+            var name = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            GameObject? next = null;
+            var kids = obj.Transform.ChildList;
+            for (var i = 0; i < kids.Count; i++)
+            {
+                var k = kids[i].GameObject;
+                if (k.ActiveSelf && !k.IsDestroyed && name.SequenceEqual(k.Name)) { next = k; break; }
+            }
+            if (next == null) return null;
+            obj = next;
+        }
+        return obj;
+    }
+
+    /// <summary>Every live object of the world, depth-first, active or not (for the host and tests).</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (var i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsDestroyed) continue;
+            yield return o;
+            var kids = o.Transform.ChildList;
+            for (var i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i].GameObject);
+        }
+    }
+
+    // ---------------------------------------------------------------- reports
+
+    public void Report(string kind, string detail = "") => reports.Add(new GameEvent(Time.FrameCount, kind, detail));
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds with the input already in <see cref="Input"/>.</summary>
+    public void Frame(float realDeltaTime)
+    {
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = realDeltaTime;
+        Time.UnscaledTime += realDeltaTime;
+        var scaled = Math.Min(realDeltaTime, GameTime.MaxFrameTime) * Time.TimeScale;
+
+        Input.BeginFrame();
+        ApplyPendingSceneLoad();
+        RunStarts();
+
+        accumulator += scaled;
+        // A hair of tolerance so 0.02 s of float frames still makes a whole step.
+        while (accumulator >= GameTime.FixedDeltaTime - 1e-7)
+        {
+            accumulator -= GameTime.FixedDeltaTime;
+            Time.DeltaTime = GameTime.FixedDeltaTime;
+            Time.FixedStepCount++;
+            RunPhase(Calls.FixedUpdate);
+            Physics.Step(GameTime.FixedDeltaTime);
+        }
+        if (accumulator < 0) accumulator = 0;
+        Time.FixedAlpha = (float)(accumulator / GameTime.FixedDeltaTime);
+
+        Time.DeltaTime = scaled;
+        Time.Time += scaled;
+        RunPhase(Calls.Update);
+        Events.Deliver();
+        Scheduler.RunDue(Time.Time);
+        Coroutines.Step();
+        Tweens.Update(scaled);
+        RunPhase(Calls.LateUpdate);
+        RunDestroys();
+        Audio.Update(realDeltaTime);
+        FrameEnded?.Invoke();
+    }
+
+    private void RunStarts()
+    {
+        var n = toStart.Count;
+        for (var i = 0; i < n && i < toStart.Count; i++)
+        {
+            var b = toStart[i];
+            if (!b.Started && b.IsActiveAndEnabled) StartBehaviour(b);
+        }
+        toStart.RemoveAll(static b => b.Started || b.IsRemoved);
+    }
+
+    private static void StartBehaviour(Behaviour b)
+    {
+        b.Started = true;
+        if ((b.Mask & Calls.Start) != 0) b.Start();
+    }
+
+    private void RunPhase(Calls call)
+    {
+        // Components added during the phase wait for the next one: nothing runs half-born.
+        var n = behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsRemoved || !b.Awoken || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
+            if (!b.Started) StartBehaviour(b);
+            switch (call)
+            {
+                case Calls.FixedUpdate: b.FixedUpdate(); break;
+                case Calls.Update: b.Update(); break;
+                case Calls.LateUpdate: b.LateUpdate(); break;
+            }
+        }
+    }
+
+    /// <summary>Calls the contact or trigger method on every live behaviour of <paramref name="obj"/>.</summary>
+    internal static void SendToBehaviours<TArg>(GameObject obj, Calls call, TArg arg, Action<Behaviour, TArg> send)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsRemoved || !b.Awoken || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
+            send(b, arg);
+        }
+    }
+}
+
+[Flags]
+internal enum Calls
+{
+    None = 0, Awake = 1, Start = 2, Update = 4, LateUpdate = 8, FixedUpdate = 16, OnDestroy = 32,
+    TriggerEnter = 64, TriggerStay = 128, TriggerExit = 256, CollisionEnter = 512, CollisionStay = 1024, CollisionExit = 2048,
+}
+
+/// <summary>Which lifecycle methods a behaviour type overrides, looked up once per type.</summary>
+internal static class Lifecycle
+{
+    private static readonly Dictionary<Type, Calls> cache = new();
+
+    public static Calls Of(Behaviour b)
+    {
+        var t = b.GetType();
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var c)) return c;
+            c = Calls.None;
+            foreach (Calls call in Enum.GetValues<Calls>())
+            {
+                if (call == Calls.None) continue;
+                var name = call switch
+                {
+                    Calls.TriggerEnter => "OnTriggerEnter", Calls.TriggerStay => "OnTriggerStay", Calls.TriggerExit => "OnTriggerExit",
+                    Calls.CollisionEnter => "OnCollisionEnter", Calls.CollisionStay => "OnCollisionStay", Calls.CollisionExit => "OnCollisionExit",
+                    _ => call.ToString(),
+                };
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                if (m != null && m.DeclaringType != typeof(Behaviour)) c |= call;
+            }
+            cache[t] = c;
+            return c;
+        }
+    }
+}
+
+/// <summary>Outside services by interface, set by the host or a test.</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> services = new();
+    public void Set<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Rollbound.Platform;
+
+/// <summary>
+/// Position, rotation (Euler degrees, z is the screen axis) and scale of an object relative to
+/// its parent. World values are derived from the parent chain on demand.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 localPosition;
+    private Vector3 localEulerAngles;
+    private Vector3 localScale = Vector3.One;
+    private readonly List<Transform> children = new();
+
+    internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    internal List<Transform> ChildList => children;
+
+    /// <summary>
+    /// Bumped whenever game code moves, turns or scales this transform or an ancestor is
+    /// re-parented. The physics bridge compares it with the version it last wrote, so only
+    /// transforms moved by code are pushed into their bodies before a step.
+    /// </summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Version++; }
+    }
+
+    /// <summary>Euler angles in degrees; z turns in the screen plane.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => localEulerAngles;
+        set { localEulerAngles = value; Version++; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Version++; ScaleVersion++; }
+    }
+
+    /// <summary>Bumped on scale changes only: colliders rebuild their shapes when it moves.</summary>
+    public int ScaleVersion { get; private set; }
+
+    public Quaternion LocalRotation => FromEuler(localEulerAngles);
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
+        Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.WorldMatrix);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation => Parent is null ? LocalRotation : Parent.Rotation * LocalRotation;
+
+    /// <summary>World rotation about the screen axis in degrees (2D objects turn only about z).</summary>
+    public float RotationZ
+    {
+        get => Parent is null ? localEulerAngles.Z : Parent.RotationZ + localEulerAngles.Z;
+        set => LocalEulerAngles = localEulerAngles with { Z = Parent is null ? value : value - Parent.RotationZ };
+    }
+
+    /// <summary>Product of the local scales up the chain (no shear is modelled).</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    /// <summary>Written by the physics bridge after a step; does not count as a move by code.</summary>
+    internal void SetFromPhysics(Vector2 worldPosition, float worldRotationZ, int expectedVersion)
+    {
+        var p = Position;
+        Position = new Vector3(worldPosition, p.Z);
+        RotationZ = worldRotationZ;
+        // The two setters above bumped the version; restore the physics-owned one so the next
+        // push sees no change made by code.
+        Version = expectedVersion;
+    }
+
+    internal void MarkSyncedVersion(int version) => Version = version;
+
+    public void SetParent(Transform? parent, bool keepWorldPosition = false)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
+        var world = Position;
+        var old = Parent;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (keepWorldPosition) Position = world;
+        Version++;
+        GameObject.Engine.ParentChanged(GameObject, old, parent);
+        GameObject.OnHierarchyChanged();
+    }
+
+    public Transform? FindChild(string name)
+    {
+        foreach (var c in children) if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    public string Path => Parent is null ? GameObject.Name : Parent.Path + "/" + GameObject.Name;
+
+    /// <summary>Unity-style ZXY order: roll about z first, then pitch about x, then yaw about y.</summary>
+    public static Quaternion FromEuler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * MathF.PI / 180f, degrees.X * MathF.PI / 180f, degrees.Z * MathF.PI / 180f);
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Rollbound.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One touch point in screen pixels (origin bottom-left, y up, as the screen camera expects).</summary>
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+/// <summary>Keys the game and the input scripts know by name.</summary>
+public enum Key
+{
+    Left, Right, Up, Down, Space, A, D, W, S, Escape, Enter, F11, P, R, M,
+}
+
+/// <summary>
+/// Everything the game reads of the player's input in one frame. The host or a replay fills
+/// <see cref="Next"/>; the engine makes it current when the frame begins, so every physics
+/// step of a frame sees the same input.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> touches = new(8);
+    private uint held;
+    private uint heldBefore;
+
+    /// <summary>What the next frame will see; written by the host between frames.</summary>
+    public InputFrame Next { get; } = new();
+
+    public IReadOnlyList<Touch> Touches => touches;
+    public int TouchCount => touches.Count;
+    public Vector2 MousePosition { get; private set; }
+    public bool MouseLeftHeld { get; private set; }
+    public bool MouseLeftPressed { get; private set; }
+    public bool MouseLeftReleased { get; private set; }
+
+    public bool IsHeld(Key key) => (held & (1u << (int)key)) != 0;
+
+    /// <summary>Held this frame and not the last one.</summary>
+    public bool WasPressed(Key key) => IsHeld(key) && (heldBefore & (1u << (int)key)) == 0;
+
+    public uint HeldMask => held;
+
+    internal void BeginFrame()
+    {
+        heldBefore = held;
+        held = Next.Held;
+        var wasDown = MouseLeftHeld;
+        MouseLeftHeld = Next.MouseLeftHeld;
+        MouseLeftPressed = MouseLeftHeld && !wasDown;
+        MouseLeftReleased = !MouseLeftHeld && wasDown;
+        MousePosition = Next.MousePosition;
+        touches.Clear();
+        for (var i = 0; i < Next.Touches.Count; i++) touches.Add(Next.Touches[i]);
+    }
+
+    public static bool TryParseKey(string name, out Key key) => Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key);
+}
+
+/// <summary>The raw input of one frame, as recorded in a replay.</summary>
+public sealed class InputFrame
+{
+    public uint Held { get; set; }
+    public Vector2 MousePosition { get; set; }
+    public bool MouseLeftHeld { get; set; }
+    public List<Touch> Touches { get; } = new(8);
+
+    public void SetHeld(Key key, bool down)
+    {
+        if (down) Held |= 1u << (int)key; else Held &= ~(1u << (int)key);
+    }
+
+    public void Clear()
+    {
+        Held = 0;
+        MouseLeftHeld = false;
+        Touches.Clear();
+    }
+
+    public void CopyFrom(InputFrame other)
+    {
+        Held = other.Held;
+        MousePosition = other.MousePosition;
+        MouseLeftHeld = other.MouseLeftHeld;
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+    }
+}
