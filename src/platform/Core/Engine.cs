@@ -70,6 +70,9 @@ public sealed class Engine
     public IReadOnlyList<GameObject> Roots => roots;
     public IReadOnlyList<GameEvent> Reports => reports;
 
+    /// <summary>Values the game publishes for the run's summary (the level clock, for one).</summary>
+    public Dictionary<string, object> SummaryValues { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Raised after a new scene has been built (its Awake calls have run).</summary>
     public event Action<string>? SceneLoaded;
 
