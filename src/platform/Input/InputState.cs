@@ -4,7 +4,7 @@ namespace Rollbound.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One touch point in screen pixels (origin bottom-left, y up, as the screen camera expects).</summary>
+/// <summary>One touch point in screen pixels: origin top-left, y down, as windows report them.</summary>
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
 /// <summary>Keys the game and the input scripts know by name.</summary>
