@@ -20,6 +20,7 @@ public sealed class Coroutine
     internal Behaviour Owner { get; }
     internal IEnumerator Routine { get; }
     internal double WakeAt;
+    internal long WakeFrame;
     internal IAsyncOperation? WaitingOn;
     public bool IsFinished { get; internal set; }
 }
@@ -55,7 +56,7 @@ public sealed class CoroutineRunner
             if (c.Owner.IsRemoved) { c.IsFinished = true; continue; }
             if (!c.Owner.GameObject.ActiveInHierarchy) continue;
             if (c.WaitingOn != null && !c.WaitingOn.IsDone) continue;
-            if (c.WaitingOn == null && c.WakeAt > now + 1e-9) continue;
+            if (c.WaitingOn == null && (c.WakeAt > now + 1e-9 || c.WakeFrame > engine.Time.FrameCount)) continue;
             Advance(c);
         }
         running.RemoveAll(static c => c.IsFinished);
@@ -65,12 +66,13 @@ public sealed class CoroutineRunner
     {
         c.WaitingOn = null;
         c.WakeAt = double.MinValue;
+        c.WakeFrame = 0;
         if (!c.Routine.MoveNext()) { c.IsFinished = true; return; }
         switch (c.Routine.Current)
         {
             case WaitForSeconds w: c.WakeAt = engine.Time.Time + w.Seconds; break;
             case IAsyncOperation op: c.WaitingOn = op; break;
-            default: c.WakeAt = engine.Time.Time + 1e-7; break; // null: the next frame
+            default: c.WakeFrame = engine.Time.FrameCount + 1; break; // null: the next frame, paused or not
         }
     }
 }

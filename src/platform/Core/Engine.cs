@@ -372,13 +372,13 @@ public sealed class Engine
 
     private void RunPhase(Calls call)
     {
-        // Components added during the phase wait for the next one: nothing runs half-born.
+        // Components created during a frame begin with the next one (Start first), so nothing
+        // runs half-born and a phase never sees a list that grows under it.
         var n = behaviours.Count;
         for (var i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b.IsRemoved || !b.Awoken || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
-            if (!b.Started) StartBehaviour(b);
+            if (!b.Started || b.IsRemoved || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
             switch (call)
             {
                 case Calls.FixedUpdate: b.FixedUpdate(); break;
@@ -394,7 +394,7 @@ public sealed class Engine
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b.IsRemoved || !b.Awoken || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
+            if (comps[i] is not Behaviour b || b.IsRemoved || !b.Started || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
             send(b, arg);
         }
     }

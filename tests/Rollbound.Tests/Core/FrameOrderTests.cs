@@ -1,0 +1,147 @@
+using System.Collections;
+using Rollbound.Platform;
+
+namespace Rollbound.Tests.Core;
+
+public class FrameOrderTests
+{
+    private static readonly List<string> log = new();
+
+    private sealed class Probe : Behaviour
+    {
+        private string Id => Name;
+        protected internal override void Awake() => log.Add($"{Id}.Awake");
+        protected internal override void Start() => log.Add($"{Id}.Start");
+        protected internal override void FixedUpdate() => log.Add($"{Id}.FixedUpdate");
+        protected internal override void Update() => log.Add($"{Id}.Update");
+        protected internal override void LateUpdate() => log.Add($"{Id}.LateUpdate");
+        protected internal override void OnDestroy() => log.Add($"{Id}.OnDestroy");
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public int Frame;
+        protected internal override void Start()
+        {
+            Invoke(Scheduled, 0f);
+            StartCoroutine(Routine());
+        }
+
+        protected internal override void Update()
+        {
+            Frame++;
+            log.Add("driver.Update");
+            if (Frame == 2)
+            {
+                Destroy(Find("victim")!);
+                Engine.CreateObject("late").AddComponent<Probe>();
+                Engine.LoadScene("Next");
+            }
+        }
+
+        private void Scheduled() => log.Add("scheduled");
+
+        private IEnumerator Routine()
+        {
+            while (true)
+            {
+                yield return null;
+                log.Add("coroutine");
+            }
+        }
+    }
+
+    [Fact]
+    public void OneFrameRunsItsStepsInTheDocumentedOrder()
+    {
+        log.Clear();
+        var engine = TestScenes.EngineWith(
+            ("First", e =>
+            {
+                e.Add<Driver>("driver");
+                e.Add<Probe>("victim");
+            }),
+            ("Next", e => e.Add<Probe>("next")));
+        engine.LoadScene("First");
+        // 0.02 s frames: exactly one physics step each.
+        engine.Frame(0.02f);
+        log.Clear();
+        engine.Frame(0.02f);
+
+        Assert.Equal(new[]
+        {
+            "victim.FixedUpdate",
+            "driver.Update", "late.Awake", "victim.Update",
+            "coroutine",
+            "victim.LateUpdate",
+            "victim.OnDestroy",
+        }, log);
+
+        log.Clear();
+        engine.Frame(0.02f);
+        // The load requested last frame comes first; the component created mid-frame was torn
+        // down with its scene before it ever ran, and the new scene starts before its first step.
+        Assert.Equal(new[] { "late.OnDestroy", "next.Awake", "next.Start", "next.FixedUpdate", "next.Update", "next.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void ComponentCreatedMidFrameStartsBeforeItsFirstUpdate()
+    {
+        log.Clear();
+        var engine = TestScenes.EngineWith(("S", e => e.Add<Driver>("driver")));
+        engine.LoadScene("S");
+        engine.Frame(0.02f);
+        engine.CreateObject("spawned").AddComponent<Probe>();
+        engine.Frame(0.02f);
+        var mine = log.Where(l => l.StartsWith("spawned.")).ToList();
+        Assert.Equal(new[] { "spawned.Awake", "spawned.Start", "spawned.FixedUpdate", "spawned.Update", "spawned.LateUpdate" }, mine);
+    }
+
+    private sealed class Clocked : Behaviour
+    {
+        public int Fixed, Updates, Late, Scheduled;
+        protected internal override void Start()
+        {
+            InvokeRepeating(Tick, 0.1f, 0.1f);
+        }
+        private void Tick() => Scheduled++;
+        protected internal override void FixedUpdate() => Fixed++;
+        protected internal override void Update() => Updates++;
+        protected internal override void LateUpdate() => Late++;
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesGameTimeButNotTheFrame()
+    {
+        var engine = TestScenes.EngineWith(("S", e => e.Add<Clocked>("c")));
+        engine.LoadScene("S");
+        engine.Frames(30); // 0.5 s
+        var c = engine.Find("c")!.GetComponent<Clocked>()!;
+        var (fixedBefore, scheduledBefore, timeBefore) = (c.Fixed, c.Scheduled, engine.Time.Time);
+        Assert.Equal(25, fixedBefore);
+        Assert.Equal(5, scheduledBefore);
+
+        engine.Time.TimeScale = 0f;
+        var updatesBefore = c.Updates;
+        engine.Frames(60);
+        Assert.Equal((fixedBefore, scheduledBefore, timeBefore), (c.Fixed, c.Scheduled, engine.Time.Time));
+        Assert.Equal(updatesBefore + 60, c.Updates);
+        Assert.Equal(c.Updates, c.Late);
+        Assert.Equal(0f, engine.Time.DeltaTime);
+
+        engine.Time.TimeScale = 1f;
+        engine.Frames(30);
+        Assert.Equal(50, c.Fixed);
+        Assert.Equal(10, c.Scheduled);
+    }
+
+    [Fact]
+    public void AStallIsCappedAtAThirdOfASecondOfGameTime()
+    {
+        var engine = TestScenes.EngineWith(("S", e => e.Add<Clocked>("c")));
+        engine.LoadScene("S");
+        engine.Frame(5f);
+        Assert.Equal(16, engine.Find("c")!.GetComponent<Clocked>()!.Fixed);
+        Assert.Equal(0.333, engine.Time.Time, 3);
+    }
+}
