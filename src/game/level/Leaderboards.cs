@@ -1,0 +1,26 @@
+using Rollbound.Platform;
+
+namespace Rollbound.Game.Level;
+
+/// <summary>The game's 18 leaderboards by key; the identifiers come from the service settings.</summary>
+public static class Leaderboards
+{
+    public const string TotalKey = "vqm_best_total_time";
+    public const string ShortcutKey = "vqm_last_level_shortcut_time";
+    private static readonly string[] levelKeys = Enumerable.Range(0, 17).Select(n => "vqm_best_time_" + n).ToArray();
+
+    public static string LevelKey(int level) => levelKeys[Math.Clamp(level, 0, 16)];
+
+    /// <summary>All 18 keys in board order: levels 1 … 16, the total, the shortcut.</summary>
+    public static IEnumerable<string> AllKeys => levelKeys.Skip(1).Append(TotalKey).Append(ShortcutKey);
+
+    public static Dictionary<string, string> IdsFrom(Engine engine)
+    {
+        var settings = engine.Services.Get<ServiceSettings>();
+        var ids = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (settings == null) return ids;
+        foreach (var key in AllKeys)
+            if (settings.LeaderboardIds.TryGetValue(key, out var id)) ids[key] = id;
+        return ids;
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Rollbound.Game.Frontend;
+using Rollbound.Game.Progression;
+using Rollbound.Platform;
+
+namespace Rollbound.Game.Level;
+
+/// <summary>
+/// The hub of one attempt at a level: look, start position, clock, camera follow, the ball's
+/// death and the restart, the result at the flag, and the pause menu's handlers.
+/// </summary>
+public sealed class LevelController : Behaviour
+{
+    // Outlive scene loads for the whole run, never stored: a reload resumes at the checkpoint.
+    public static int highestCheckpointReached = 1;
+    public static int checkpointTime;
+    public static bool is3d = true;
+
+    private const float FollowAheadX = 2f;
+    private const float CameraZ = -10f;
+    private static readonly Vector3 Follow3dOffset = new(-2.25f, 1.4f, -3.46f);
+    private const int FragmentCount = 8;
+    private const float RestartDelay = 2f;
+    private const int ClockLimit = 9999;
+    private const int NarrowScreen = 960, WideScreen = 2560;
+
+    public GameObject? node3d;
+    public GameObject? kuglo;
+    public GameObject? kuglo3d;
+    public GameObject? cam;
+    public GameObject? cam3d;
+    public GameObject? pointLight;
+    public Template? dieBall;
+    public Template? dieBall3d;
+    public int currentLevelNum;
+    public GameObject? pausedMenu;
+    public GameObject? soundOnButton, soundOffButton;
+    public GameObject? musicOnButton, musicOffButton;
+    public AudioClip? buttonClickClip;
+    public float targetZoom = 0.8f;
+    public float targetZoom2 = 2.5f;
+    public GameObject? buttons;
+    public GameObject? buttonsSwap;
+
+    // Run-time state other components read or write.
+    public bool kugloDie;
+    public bool levelCompleted;
+    public int levelTime;
+    public bool finalLevelShortCutTaken;
+
+    private Vector3 camPos;
+    private bool kugloDied;
+    private TextMesh? timeText, bestTimeText;
+    private Vector3 velocity;
+    private readonly float dampTime = 0.09f;
+    private AudioSource? soundSource;
+    private Dictionary<string, string> leaderboardIds = new(StringComparer.Ordinal);
+
+    public AudioSource? SoundSource => soundSource;
+
+    protected internal override void Awake()
+    {
+        var swapped = Engine.Settings.GetInt(StoredKeys.Swap, StoredKeys.SwapDefault) == 1;
+        buttons?.SetActive(!swapped);
+        buttonsSwap?.SetActive(swapped);
+        soundSource = GetComponent<AudioSource>();
+        leaderboardIds = Leaderboards.IdsFrom(Engine);
+    }
+
+    protected internal override void Start()
+    {
+        camPos = new Vector3(0, 0, CameraZ);
+
+        var width = Engine.Platform.ScreenWidth;
+        var t = Math.Clamp((width - NarrowScreen) / (float)(WideScreen - NarrowScreen), 0f, 1f);
+        var worldCamera = cam?.GetComponent<WorldCamera>();
+        if (worldCamera != null) worldCamera.ZoomFactor = targetZoom + (targetZoom2 - targetZoom) * t;
+
+        kugloDied = false;
+        kugloDie = false;
+        levelCompleted = false;
+
+        var checkpoint = Find("Checkpoint" + highestCheckpointReached);
+        timeText = Find("UI/TimeTextMesh")?.GetComponent<TextMesh>();
+        if (checkpoint != null)
+        {
+            var p = checkpoint.Transform.Position;
+            if (kuglo != null) kuglo.Transform.Position = new Vector3(p.X, p.Y + 1f, 0f);
+            levelTime = checkpointTime;
+            SetText(timeText, TimeDisplay.Format(levelTime));
+        }
+        else
+        {
+            SetText(timeText, "00:00");
+            levelTime = 0;
+        }
+        PublishClock();
+
+        bestTimeText = Find("UI/BestTimeTextMesh")?.GetComponent<TextMesh>();
+        InvokeRepeating(TimeCounter, 1f, 1f);
+        var best = Engine.Settings.GetInt(StoredKeys.LevelTime(currentLevelNum), 0);
+        SetText(bestTimeText, best >= 1 ? TimeDisplay.Format(best) : "");
+
+        var music = MusicSource();
+        var musicOn = Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) == 1;
+        musicOnButton?.SetActive(musicOn);
+        musicOffButton?.SetActive(!musicOn);
+        if (music != null) music.Mute = !musicOn;
+
+        var soundOn = Engine.Settings.GetInt(StoredKeys.SoundOn, StoredKeys.SoundOnDefault) == 1;
+        soundOnButton?.SetActive(soundOn);
+        soundOffButton?.SetActive(!soundOn);
+        if (soundSource != null) soundSource.Mute = !soundOn;
+
+        pausedMenu?.SetActive(false);
+        if (soundSource != null) soundSource.Volume = 1f;
+        if (music != null) music.Volume = MusicController.NormalVolume;
+
+        if (kuglo != null && cam != null)
+        {
+            var k = kuglo.Transform.Position;
+            camPos = new Vector3(k.X + FollowAheadX, k.Y, CameraZ);
+            cam.Transform.Position = camPos;
+        }
+
+        if (!is3d) node3d?.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        if (kugloDied || levelCompleted) return;
+        if (kugloDie) Die();
+        if (is3d) MyUpdate();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (!is3d) MyUpdate();
+    }
+
+    private void Die()
+    {
+        kugloDied = true;
+        var at = kuglo != null ? kuglo.Transform.Position : Vector3.Zero;
+        for (var i = 0; i < FragmentCount; i++)
+        {
+            if (dieBall == null) break;
+            var fragment = Instantiate(dieBall);
+            fragment.Transform.Position = at;
+            var rx = Random.Range(-0.9f, 0.9f);
+            var ry = Random.Range(0.7f, 1.0f);
+            fragment.GetComponent<Rigidbody2D>()?.AddForce(new Vector2(rx, ry), ForceMode2D.Impulse);
+            if (is3d && dieBall3d != null && node3d != null)
+            {
+                var twin = Instantiate(dieBall3d, node3d.Transform);
+                twin.Transform.Position = at;
+                var proxy = fragment.GetComponent<Proxy3d>();
+                if (proxy != null) proxy.proxy3d = twin;
+            }
+        }
+        if (is3d) Destroy(kuglo3d!);
+        Destroy(kuglo!);
+        Invoke(DelayRestart, RestartDelay);
+        kugloDie = false;
+        Engine.Report("death", levelTime.ToString());
+    }
+
+    private void DelayRestart() => Engine.ReloadScene();
+
+    /// <summary>The camera follow of both looks; the 3D one stops at the finish, the 2D one keeps going.</summary>
+    public void MyUpdate()
+    {
+        if (kugloDied || kuglo == null || kuglo.IsDestroyed) return;
+        var k = kuglo.Transform.Position;
+        var dt = Time.DeltaTime;
+        if (is3d)
+        {
+            camPos = new Vector3(k.X, k.Y, 0) + Follow3dOffset;
+            if (cam3d != null) cam3d.Transform.Position = SmoothDamp.Step(cam3d.Transform.Position, camPos, ref velocity, dampTime, dt);
+            if (pointLight != null)
+            {
+                var l = pointLight.Transform.Position;
+                pointLight.Transform.Position = new Vector3(k.X, l.Y, l.Z);
+            }
+        }
+        else
+        {
+            camPos = new Vector3(k.X + FollowAheadX, k.Y, CameraZ);
+            if (cam != null) cam.Transform.Position = SmoothDamp.Step(cam.Transform.Position, camPos, ref velocity, dampTime, dt);
+        }
+    }
+
+    // ------------------------------------------------------------ clock and result
+
+    public void TimeCounter()
+    {
+        if (levelTime > ClockLimit - 1) return;
+        levelTime++;
+        SetText(timeText, TimeDisplay.Format(levelTime));
+        PublishClock();
+    }
+
+    public void StopTimer()
+    {
+        if (!MainController.bonusLevel)
+        {
+            var store = Engine.Settings;
+            var n = currentLevelNum;
+            if (store.GetInt(StoredKeys.MaxLevel, StoredKeys.MaxLevelDefault) < n + 1) store.SetInt(StoredKeys.MaxLevel, n + 1);
+            if (store.GetInt(StoredKeys.LevelTime(n), 99999) > levelTime) store.SetInt(StoredKeys.LevelTime(n), levelTime);
+            store.Save();
+
+            var services = Engine.Services.Get<IGameServices>();
+            var signedIn = services?.IsSignedIn == true;
+            if (n == 16 && finalLevelShortCutTaken)
+            {
+                if (signedIn) Report(services!, levelTime, Leaderboards.ShortcutKey, OnShortcutReported);
+            }
+            else if (signedIn) Report(services!, levelTime, Leaderboards.LevelKey(n), OnLevelReported);
+
+            var sum = 0L;
+            var all = true;
+            for (var i = 1; i <= 16; i++)
+            {
+                if (!store.HasKey(StoredKeys.LevelTime(i))) { all = false; break; }
+                sum += store.GetInt(StoredKeys.LevelTime(i), 9999);
+            }
+            if (all && sum >= 1 && signedIn) Report(services!, sum, Leaderboards.TotalKey, OnTotalReported);
+        }
+        CancelInvoke(TimeCounter);
+        PublishClock();
+    }
+
+    private void Report(IGameServices services, long seconds, string key, Action<bool> done)
+    {
+        if (!leaderboardIds.TryGetValue(key, out var id)) { Log($"No leaderboard identifier for \"{key}\""); return; }
+        services.ReportScore(seconds * 1000, id, done);
+    }
+
+    // The reports may come back after the scene has gone: these touch nothing but the log.
+    private void OnLevelReported(bool ok) => LogReport(ok);
+    private void OnShortcutReported(bool ok) => LogReport(ok);
+    private void OnTotalReported(bool ok) => LogReport(ok);
+    private void LogReport(bool ok) => Engine.Log.Info(ok ? "Reported score successfully" : "Failed to report score");
+
+    private void PublishClock() => Engine.SummaryValues["levelTime"] = levelTime;
+
+    // ------------------------------------------------------------ pause menu
+
+    private void Click()
+    {
+        if (buttonClickClip != null) soundSource?.PlayOneShot(buttonClickClip);
+    }
+
+    public void OnPauseClick()
+    {
+        Click();
+        pausedMenu?.SetActive(true);
+        Time.TimeScale = 0f;
+    }
+
+    public void OnRestartClick()
+    {
+        Click();
+        Engine.ReloadScene();
+    }
+
+    public void OnPausedContinueClick()
+    {
+        Click();
+        Time.TimeScale = 1f;
+        pausedMenu?.SetActive(false);
+    }
+
+    public void OnPauseRestartClick()
+    {
+        Click();
+        Time.TimeScale = 1f;
+        Engine.ReloadScene();
+    }
+
+    public void OnPauseLevelsClick()
+    {
+        Click();
+        Time.TimeScale = 1f;
+        Engine.LoadScene(is3d ? SceneNames.LevelSelect3d : SceneNames.LevelSelect);
+        Find(MusicController.ObjectName)?.GetComponent<MusicController>()?.PlayMenuMusic();
+    }
+
+    public void OnPauseSoundOnClick()
+    {
+        Click();
+        Engine.Settings.SetInt(StoredKeys.SoundOn, 0);
+        Engine.Settings.Save();
+        soundOnButton?.SetActive(false);
+        soundOffButton?.SetActive(true);
+        if (soundSource != null) soundSource.Mute = true;
+    }
+
+    public void OnPauseSoundOffClick()
+    {
+        Click();
+        Engine.Settings.SetInt(StoredKeys.SoundOn, 1);
+        Engine.Settings.Save();
+        soundOnButton?.SetActive(true);
+        soundOffButton?.SetActive(false);
+        if (soundSource != null) soundSource.Mute = false;
+    }
+
+    public void OnPauseMusicOnClick()
+    {
+        Click();
+        Engine.Settings.SetInt(StoredKeys.MusicOn, 0);
+        Engine.Settings.Save();
+        musicOnButton?.SetActive(false);
+        musicOffButton?.SetActive(true);
+        var music = MusicSource();
+        if (music != null) music.Mute = true;
+    }
+
+    public void OnPauseMusicOffClick()
+    {
+        Click();
+        Engine.Settings.SetInt(StoredKeys.MusicOn, 1);
+        Engine.Settings.Save();
+        musicOnButton?.SetActive(true);
+        musicOffButton?.SetActive(false);
+        var music = MusicSource();
+        if (music != null) music.Mute = false;
+    }
+
+    public void OnSwapControlsClick()
+    {
+        string shown;
+        if (Engine.Settings.GetInt(StoredKeys.Swap, StoredKeys.SwapDefault) == 1)
+        {
+            Engine.Settings.SetInt(StoredKeys.Swap, 0);
+            buttons?.SetActive(true);
+            buttonsSwap?.SetActive(false);
+            shown = "Buttons";
+        }
+        else
+        {
+            Engine.Settings.SetInt(StoredKeys.Swap, 1);
+            buttons?.SetActive(false);
+            buttonsSwap?.SetActive(true);
+            shown = "ButtonsSwap";
+        }
+        var ball = Find("Kuglo")?.GetComponent<Kuglo>();
+        if (ball != null)
+        {
+            (ball.leftTouchX0, ball.leftTouchX1) = EdgesOf(Find(shown + "/Left")?.GetComponent<BoxBounds3D>()?.Bounds);
+            (ball.rightTouchX0, ball.rightTouchX1) = EdgesOf(Find(shown + "/Right")?.GetComponent<BoxBounds3D>()?.Bounds);
+            (ball.jumpTouchX0, ball.jumpTouchX1) = EdgesOf(Find(shown + "/Jump")?.GetComponent<SphereBounds3D>()?.Bounds);
+        }
+        Engine.Settings.Save();
+        ball?.UpdateButtons();
+    }
+
+    private static (float, float) EdgesOf(Bounds3D? b) => b is { } v ? (v.Min.X, v.Max.X) : (0f, 0f);
+
+    private AudioSource? MusicSource() => Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
+
+    private static void SetText(TextMesh? text, string value)
+    {
+        if (text != null) text.Text = value;
+    }
+}

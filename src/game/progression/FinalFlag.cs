@@ -1,0 +1,144 @@
+using Rollbound.Game.Frontend;
+using Rollbound.Game.Level;
+using Rollbound.Platform;
+
+namespace Rollbound.Game.Progression;
+
+/// <summary>
+/// The flag at the end of a level: the win, the result through the level controller, and the
+/// move to the next scene two seconds later, behind a full-screen ad after the early levels.
+/// </summary>
+public sealed class FinalFlag : Behaviour
+{
+    private const float FlagTop = 1.5f;
+    private const float FlagRiseSeconds = 0.2f;
+    private const float NextSceneDelay = 2f;
+    private const int LastLevel = 16;
+
+    /// <summary>Chance in percent of an ad after level N (index 0 … 16).</summary>
+    private static readonly int[] interstitialChance = { 0, 100, 100, 100, 100, 100, 100, 100, 100, 0, 0, 0, 0, 0, 0, 0, 0 };
+
+    public AudioClip? winClip;
+    public GameObject? proxy3d;
+    private bool winFlag;
+    private IInterstitialAd? interstitial;
+
+    protected internal override void Start()
+    {
+        winFlag = false;
+        RequestInterstitial();
+    }
+
+    public void RequestInterstitial()
+    {
+        var ads = Engine.Services.Get<IAdvertising>();
+        var settings = Engine.Services.Get<ServiceSettings>();
+        if (ads == null || settings == null) return;
+        interstitial = ads.CreateInterstitial(settings.InterstitialAdUnitId);
+        interstitial.OnAdLoaded += HandleOnAdLoaded;
+        interstitial.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        interstitial.OnAdOpening += HandleOnAdOpened;
+        interstitial.OnAdClosed += HandleOnAdClosed;
+        interstitial.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        interstitial.Load(AdRequest.WithTestDevices(settings.TestDeviceIds));
+    }
+
+    protected internal override void OnTriggerEnter(Collider2D other)
+    {
+        if (!other.CompareTag("Kuglo") || winFlag) return;
+        winFlag = true;
+        var controllerObject = Find("LevelController");
+        var controller = controllerObject?.GetComponent<LevelController>();
+        if (winClip != null) controllerObject?.GetComponent<AudioSource>()?.PlayOneShot(winClip);
+        var music = Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
+        if (music != null) music.Volume = 0f;
+        var own = GetComponent<Collider2D>();
+        if (own != null) own.Enabled = false;
+        Raise(GameObject);
+        if (LevelController.is3d && proxy3d != null) Raise(proxy3d);
+
+        if (controller != null)
+        {
+            controller.levelCompleted = true;
+            if (controller.currentLevelNum == LastLevel) controller.finalLevelShortCutTaken = CompareTag("ShortCutFinalLevel");
+            controller.StopTimer();
+        }
+        LevelController.highestCheckpointReached = 1;
+        LevelController.checkpointTime = 0;
+        Engine.Report("completed", CompareTag("ShortCutFinalLevel") ? "shortcut" : Name);
+        if (controller?.currentLevelNum != LastLevel) Invoke(NextLevel, NextSceneDelay);
+    }
+
+    private void Raise(GameObject obj)
+    {
+        if (obj.Transform.Children.Count == 0) return;
+        Engine.Tweens.MoveLocalY(obj.Transform.Children[0].GameObject, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
+    }
+
+    private int LevelNumber => Find("LevelController")?.GetComponent<LevelController>()?.currentLevelNum ?? 0;
+
+    public void NextLevel()
+    {
+        var n = LevelNumber;
+        if (Engine.Platform.IsDevelopment)
+        {
+            if (MainController.bonusLevel) Engine.LoadScene(SceneNames.Main);
+            else if (n <= 15) Engine.LoadScene(SceneNames.Level(n + 1));
+            return;
+        }
+        if (MainController.bonusLevel) { Engine.LoadScene(SceneNames.Main); return; }
+        var r = Random.Range(0, 100);
+        if (r < interstitialChance[Math.Clamp(n, 0, interstitialChance.Length - 1)]) { ShowInterstitial(); return; }
+        Engine.LoadScene(SceneNames.Level(n + 1));
+    }
+
+    public void ShowInterstitial()
+    {
+        if (interstitial != null && interstitial.IsLoaded())
+        {
+            interstitial.Show();
+            return;
+        }
+        Log("Interstitial is not ready yet");
+        interstitial?.Destroy();
+        Engine.LoadScene(SceneNames.Level(LevelNumber + 1));
+    }
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Log("HandleAdLoaded event received");
+
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
+        Log("HandleFailedToReceiveAd event received with message: " + args.Message);
+
+    public void HandleOnAdOpened(object? sender, EventArgs args)
+    {
+        Time.TimeScale = 0f;
+        var music = Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
+        if (music != null) music.Mute = true;
+        Log("HandleAdOpened event received");
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        Log("HandleAdClosed event received");
+        Time.TimeScale = 1f;
+        if (Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) == 1)
+        {
+            var music = Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
+            if (music != null) music.Mute = false;
+        }
+        interstitial?.Destroy();
+        Engine.LoadScene(SceneNames.Level(LevelNumber + 1));
+    }
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log("HandleAdLeavingApplication event received");
+
+    protected internal override void OnDestroy()
+    {
+        if (interstitial == null) return;
+        interstitial.OnAdLoaded -= HandleOnAdLoaded;
+        interstitial.OnAdFailedToLoad -= HandleOnAdFailedToLoad;
+        interstitial.OnAdOpening -= HandleOnAdOpened;
+        interstitial.OnAdClosed -= HandleOnAdClosed;
+        interstitial.OnAdLeavingApplication -= HandleOnAdLeavingApplication;
+    }
+}
