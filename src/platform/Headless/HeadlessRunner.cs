@@ -33,6 +33,9 @@ public sealed class HeadlessRunOptions
     /// <summary>Called after every frame, for tests and for printing the ball's path.</summary>
     public Action<Engine>? AfterFrame { get; init; }
 
+    /// <summary>The run's log; null for a fresh one. Pass the one the settings store was opened with.</summary>
+    public GameLog? Log { get; init; }
+
     /// <summary>Echo the log and the reported events as they happen, before the summary line.</summary>
     public bool Verbose { get; init; } = true;
 }
@@ -56,7 +59,7 @@ public static class HeadlessRunner
         var scene = replay?.Scene ?? options.Scene;
         if (!options.Scenes.HasScene(scene)) throw new ContentException($"There is no scene named \"{scene}\" in the catalogue.");
 
-        var log = new GameLog();
+        var log = options.Log ?? new GameLog();
         if (options.Verbose) log.Line += line => output.WriteLine($"log: {line}");
         var startClock = replay?.StartClock ?? FixedStartClock;
         Engine? engineRef = null;
