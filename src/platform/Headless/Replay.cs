@@ -177,6 +177,8 @@ public sealed class Replay
             catch (JsonException e) { throw new ContentException($"{where}: {e.Message}"); }
             catch (InvalidOperationException e) { throw new ContentException($"{where}: {e.Message}"); }
             catch (FormatException e) { throw new ContentException($"{where}: {e.Message}"); }
+            catch (KeyNotFoundException) { throw new ContentException($"{where}: a required field is missing (a frame needs \"dt\"; the header needs \"scene\" and \"seed\")"); }
+            catch (IndexOutOfRangeException) { throw new ContentException($"{where}: a touch is [id, x, y, phase]"); }
         }
         if (!sawHeader) throw new ContentException($"{sourceName}: empty replay");
         return replay;
