@@ -13,4 +13,8 @@ public sealed class SettingsStore
     public void SetString(string key, string value) => texts[key] = value;
     public bool HasKey(string key) => ints.ContainsKey(key) || texts.ContainsKey(key);
     public void Save() { }
+
+    /// <summary>Every entry as it stands, pending writes included: a replay starts from a snapshot of them.</summary>
+    public IEnumerable<KeyValuePair<string, int>> IntEntries => ints;
+    public IEnumerable<KeyValuePair<string, string>> TextEntries => texts;
 }

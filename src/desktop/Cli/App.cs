@@ -1,0 +1,120 @@
+using Rollbound.Platform;
+
+namespace Rollbound.Desktop.Cli;
+
+/// <summary>The program: parses the command line and hands the run to the headless runner or the window.</summary>
+public static class App
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, AppWiring wiring)
+    {
+        var (parsed, problem) = Arguments.Parse(args);
+        if (problem != null || parsed == null) return UsageError(error, problem ?? "bad command line");
+        var settings = parsed;
+        if (settings.Help)
+        {
+            output.Write(Arguments.Usage);
+            return Ok;
+        }
+
+        ISceneSource scenes;
+        try { scenes = wiring.OpenScenes(wiring.ContentRoot()); }
+        catch (Exception e) when (e is ContentException or IOException)
+        {
+            error.WriteLine($"rollbound: {e.Message}");
+            return Failed;
+        }
+
+        if (settings.ListScenes)
+        {
+            foreach (var name in scenes.SceneNames) output.WriteLine(name);
+            return Ok;
+        }
+        if (settings.CheckContent) return CheckContent(scenes, wiring, output, error);
+
+        if (settings.Scene != null)
+        {
+            var refusal = Arguments.CheckSceneName(settings.Scene, scenes.SceneNames);
+            if (refusal != null) return UsageError(error, refusal);
+        }
+        else if (settings.ReplayPath == null)
+        {
+            if (scenes.SceneNames.Count == 0)
+            {
+                error.WriteLine("rollbound: the catalogue has no scenes");
+                return Failed;
+            }
+            settings = settings with { Scene = scenes.SceneNames[0] };
+        }
+
+        if (!settings.Headless)
+        {
+            var host = wiring.WindowHost ?? new MissingWindowHost(error);
+            return host.Run(settings, wiring);
+        }
+        return RunHeadless(settings, scenes, wiring, output, error);
+    }
+
+    private static int RunHeadless(LaunchSettings settings, ISceneSource scenes, AppWiring wiring, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var log = new GameLog();
+            var script = settings.ScriptPath != null ? InputScript.Load(settings.ScriptPath) : null;
+            var replay = settings.ReplayPath != null ? Replay.Load(settings.ReplayPath) : null;
+            if (replay != null && !scenes.HasScene(replay.Scene))
+            {
+                error.WriteLine($"rollbound: the replay plays scene \"{replay.Scene}\", which is not in the catalogue");
+                return Failed;
+            }
+            // Headless runs leave the player's saves alone unless a data folder is named.
+            var store = settings.DataDir != null ? wiring.OpenSettings(settings.DataDir, log) : null;
+            HeadlessRunner.Run(new HeadlessRunOptions
+            {
+                Scenes = scenes,
+                Scene = settings.Scene ?? "",
+                Seed = settings.Seed ?? 1,
+                Settings = store,
+                Launch = settings.ToLaunchOptions(),
+                Script = script,
+                Replay = replay,
+                Frames = settings.Frames,
+                ScreenWidth = settings.Width,
+                ScreenHeight = settings.Height,
+                RecordPath = settings.RecordPath,
+                Configure = wiring.Configure,
+                Log = log,
+            }, output);
+            return Ok;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            output.Flush();
+            error.WriteLine($"rollbound: {e.Message}");
+            return Failed;
+        }
+    }
+
+    private static int CheckContent(ISceneSource scenes, AppWiring wiring, TextWriter output, TextWriter error)
+    {
+        var faults = wiring.CheckContent(scenes);
+        foreach (var f in faults) error.WriteLine(f);
+        if (faults.Count > 0)
+        {
+            error.WriteLine($"rollbound: {faults.Count} content fault(s)");
+            return Failed;
+        }
+        output.WriteLine($"content ok: {scenes.SceneNames.Count} scene(s)");
+        return Ok;
+    }
+
+    private static int UsageError(TextWriter error, string message)
+    {
+        error.WriteLine($"rollbound: {message}");
+        error.Write(Arguments.Usage);
+        return Usage;
+    }
+}

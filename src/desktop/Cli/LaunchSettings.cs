@@ -1,0 +1,32 @@
+using Rollbound.Platform;
+
+namespace Rollbound.Desktop.Cli;
+
+/// <summary>Everything the command line asked for, parsed and checked for form (not yet against the catalogue).</summary>
+public sealed record LaunchSettings
+{
+    /// <summary>A name from the catalogue; null starts at the catalogue's first scene.</summary>
+    public string? Scene { get; init; }
+    public bool Look3d { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? DataDir { get; init; }
+    public bool Dev { get; init; }
+    public bool Mute { get; init; }
+
+    /// <summary>Null lets the run choose: 1 headless, so runs repeat; the clock in a window.</summary>
+    public int? Seed { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? ReplayPath { get; init; }
+    public string? RecordPath { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Summary { get; init; }
+    public bool CheckContent { get; init; }
+    public bool ListScenes { get; init; }
+    public bool Help { get; init; }
+
+    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, Headless = Headless };
+}

@@ -1,0 +1,17 @@
+namespace Rollbound.Platform;
+
+/// <summary>
+/// How the program was started, for the game to read from <c>engine.Services.Get&lt;LaunchOptions&gt;()</c>:
+/// the look to build, whether development shortcuts are on, whether sound starts muted.
+/// </summary>
+public sealed class LaunchOptions
+{
+    /// <summary>The 3D look (an extruded view of the same 2D simulation); false is the flat look.</summary>
+    public bool Look3d { get; init; }
+
+    public bool Dev { get; init; }
+    public bool Mute { get; init; }
+
+    /// <summary>No window, no sound card: the run is scripted or replayed and ends by itself.</summary>
+    public bool Headless { get; init; }
+}

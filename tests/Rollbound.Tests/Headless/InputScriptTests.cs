@@ -1,0 +1,87 @@
+using System.Numerics;
+using Rollbound.Platform;
+
+namespace Rollbound.Tests.Headless;
+
+public class InputScriptTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static uint Mask(params Key[] keys) => keys.Aggregate(0u, (m, k) => m | 1u << (int)k);
+
+    public static TheoryData<string, int, uint> HeldKeyCases => new()
+    {
+        // Range: from its start up to, not including, its end (3.2 s is frame 192).
+        { "0.0-3.2 right", 0, Mask(Key.Right) },
+        { "0.0-3.2 right", 191, Mask(Key.Right) },
+        { "0.0-3.2 right", 192, 0 },
+        // A bare time holds for 0.1 s: frames 66..71 at 60 frames a second.
+        { "1.10 jump", 65, 0 },
+        { "1.10 jump", 66, Mask(Key.Up) },
+        { "1.10 jump", 71, Mask(Key.Up) },
+        { "1.10 jump", 72, 0 },
+        // Names are any Key, in any case, several to a line; lines add up.
+        { "0-1 Left SPACE\n0.5-2 d", 10, Mask(Key.Left, Key.Space) },
+        { "0-1 Left SPACE\n0.5-2 d", 40, Mask(Key.Left, Key.Space, Key.D) },
+        { "0-1 Left SPACE\n0.5-2 d", 100, Mask(Key.D) },
+        { "# warm-up\n\n  0.5-1 up   # hop\n", 30, Mask(Key.Up) },
+        { "0-1 escape\n0-1 f11", 0, Mask(Key.Escape, Key.F11) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldKeyCases))]
+    public void Lines_hold_the_named_keys_over_their_time(string text, int frame, uint expected)
+    {
+        var frames = InputScript.Parse(text, "case.txt").Expand(Dt, 400);
+        Assert.Equal(expected, frames[frame].Input.Held);
+    }
+
+    [Theory]
+    [InlineData("0-1 jmp", "Level1VQM.txt:1: unknown key \"jmp\"")]
+    [InlineData("# intro\n0-1 right\n\n1.5 jmp", "Level1VQM.txt:4: unknown key \"jmp\"")]
+    [InlineData("right", "Level1VQM.txt:1: expected a time")]
+    [InlineData("2-1 right", "Level1VQM.txt:1: the range 2-1 ends before it starts")]
+    [InlineData("1.0", "Level1VQM.txt:1: nothing to do")]
+    [InlineData("1.0 click 10", "Level1VQM.txt:1: click takes a pixel")]
+    [InlineData("1.0 touch 10 abc", "Level1VQM.txt:1: expected a pixel coordinate")]
+    [InlineData("1.0 3", "Level1VQM.txt:1: unknown key \"3\"")]
+    public void Bad_lines_name_the_file_and_line(string text, string expectedStart)
+    {
+        var e = Assert.Throws<ContentException>(() => InputScript.Parse(text, "Level1VQM.txt"));
+        Assert.StartsWith(expectedStart, e.Message);
+    }
+
+    [Fact]
+    public void A_click_presses_for_exactly_one_frame_and_the_mouse_stays_put()
+    {
+        var frames = InputScript.Parse("2.5 click 640 360", "c.txt").Expand(Dt, 200);
+        var pressed = Enumerable.Range(0, 200).Where(k => frames[k].Input.MouseLeftHeld).ToArray();
+        Assert.Equal([150], pressed);
+        Assert.Equal(new Vector2(640, 360), frames[150].Input.MousePosition);
+        Assert.Equal(new Vector2(640, 360), frames[199].Input.MousePosition);
+        Assert.Equal(Vector2.Zero, frames[149].Input.MousePosition);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.5f)] // frames longer than the touch: it must still begin and end
+    public void A_touch_begins_stays_and_ends_once(float dt)
+    {
+        var script = InputScript.Parse("4.0-5.0 touch 100 650", "t.txt");
+        var count = (int)(7 / dt);
+        var phases = script.Expand(dt, count).SelectMany(f => f.Input.Touches).ToList();
+        Assert.All(phases, t => Assert.Equal(new Vector2(100, 650), t.Position));
+        Assert.Equal(TouchPhase.Began, phases[0].Phase);
+        Assert.Equal(TouchPhase.Ended, phases[^1].Phase);
+        Assert.All(phases.Skip(1).SkipLast(1), t => Assert.Equal(TouchPhase.Stationary, t.Phase));
+        Assert.Equal(1, phases.Count(t => t.Phase == TouchPhase.Began));
+        Assert.Equal(1, phases.Count(t => t.Phase == TouchPhase.Ended));
+    }
+
+    [Fact]
+    public void Overlapping_touches_keep_their_own_ids()
+    {
+        var frame = InputScript.Parse("0-1 touch 10 10\n0.5-1 touch 20 20", "t.txt").Expand(Dt, 40)[35];
+        Assert.Equal([(0, TouchPhase.Stationary), (1, TouchPhase.Stationary)], frame.Input.Touches.Select(t => (t.Id, t.Phase)));
+    }
+}

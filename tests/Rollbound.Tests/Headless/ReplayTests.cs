@@ -1,0 +1,105 @@
+using System.Numerics;
+using Rollbound.Platform;
+
+namespace Rollbound.Tests.Headless;
+
+public class ReplayTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rollbound-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private sealed record Outcome(RunSummary Summary, Vector2 BallAt, string[] Lines);
+
+    private static Outcome Play(HeadlessRunOptions options)
+    {
+        var output = new StringWriter();
+        Vector2 ballAt = default;
+        var summary = HeadlessRunner.Run(new HeadlessRunOptions
+        {
+            Scenes = options.Scenes, Scene = options.Scene, Seed = options.Seed, Settings = options.Settings,
+            Script = options.Script, Replay = options.Replay, Frames = options.Frames, RecordPath = options.RecordPath,
+            FrameDuration = options.FrameDuration,
+            AfterFrame = e => ballAt = e.Find("Ball")?.GetComponent<JostledBall>()?.Position ?? default,
+        }, output);
+        return new Outcome(summary, ballAt, HeadlessFixtures.Lines(output));
+    }
+
+    [Fact]
+    public void A_recorded_run_replays_to_the_same_positions_and_events()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("startHeight", 2);
+        store.SetString("profile", "tester \"quoted\"");
+        var script = InputScript.Parse("0-1.5 right\n0.2 jump\n1.8-2.6 left\n2.0 click 640 360\n2.2 jump", "run.txt");
+        var path = Path.Combine(dir, "run.replay");
+        // A frame time that is not a whole fraction of the physics step, so the accumulator's carry matters.
+        var original = Play(new HeadlessRunOptions { Scenes = HeadlessFixtures.Scenes(), Scene = "Jostle", Seed = 77, Settings = store, Script = script, RecordPath = path, FrameDuration = 0.0173f });
+
+        // The store is changed after recording: the replay must start from what it saw, not from now.
+        store.SetInt("startHeight", 9);
+        var replay = Replay.Load(path);
+        var first = Play(new HeadlessRunOptions { Scenes = HeadlessFixtures.Scenes(), Replay = replay });
+        var second = Play(new HeadlessRunOptions { Scenes = HeadlessFixtures.Scenes(), Replay = Replay.Load(path) });
+
+        Assert.Contains(original.Summary.Events, e => e.Kind == "checkpoint");
+        Assert.Contains(original.Summary.Events, e => e.Kind == "click" && e.Detail == "640,360");
+        foreach (var again in new[] { first, second })
+        {
+            Assert.Equal(original.BallAt, again.BallAt); // exact: same bits, not "close"
+            Assert.Equal(original.Summary.Events, again.Summary.Events);
+            Assert.Equal(original.Summary.Frames, again.Summary.Frames);
+            Assert.Equal(original.Summary.ToJson(), again.Summary.ToJson());
+        }
+    }
+
+    [Fact]
+    public void A_different_seed_or_store_changes_the_run()
+    {
+        // Guards the test above: if the fixture ignored the seed and the store, equality would prove nothing.
+        var script = InputScript.Parse("0-1 right", "run.txt");
+        Vector2 BallAfter(int seed, int height)
+        {
+            var store = SettingsStore.InMemory();
+            store.SetInt("startHeight", height);
+            return Play(new HeadlessRunOptions { Scenes = HeadlessFixtures.Scenes(), Scene = "Jostle", Seed = seed, Settings = store, Script = script }).BallAt;
+        }
+        var baseline = BallAfter(1, 0);
+        Assert.NotEqual(baseline, BallAfter(2, 0));
+        Assert.NotEqual(baseline, BallAfter(1, 3));
+    }
+
+    [Fact]
+    public void Text_round_trip_keeps_every_frame_and_packs_repeats()
+    {
+        var replay = new Replay { Scene = "Jostle", Seed = -5, ScreenWidth = 800, ScreenHeight = 600 };
+        replay.Settings.Ints["coins"] = 12;
+        replay.Settings.Texts["name"] = "Ünïcode \\ \"x\"\nline";
+        replay.Frames.AddRange(InputScript.Parse("0-1 right\n0.5 click 10.5 20.25\n0.7-0.9 touch 1 2", "s.txt").Expand(1f / 60f, 90));
+        replay.Frames.Add(new ReplayFrame(0.1f + 1e-7f)); // an odd float must come back bit for bit
+
+        var text = new StringWriter();
+        replay.Write(text);
+        var back = Replay.Read(new StringReader(text.ToString()), "r.replay");
+
+        Assert.True(text.ToString().Split('\n').Length < replay.Frames.Count / 3, "identical frames share a line");
+        Assert.Equal((replay.Scene, replay.Seed, replay.ScreenWidth, replay.ScreenHeight, replay.StartClock), (back.Scene, back.Seed, back.ScreenWidth, back.ScreenHeight, back.StartClock));
+        Assert.Equal(replay.Settings.Ints, back.Settings.Ints);
+        Assert.Equal(replay.Settings.Texts, back.Settings.Texts);
+        Assert.Equal(replay.Frames.Count, back.Frames.Count);
+        for (var i = 0; i < replay.Frames.Count; i++) Assert.True(replay.Frames[i].SameAs(back.Frames[i]), $"frame {i} differs");
+    }
+
+    [Theory]
+    [InlineData("", "r.replay: empty replay")]
+    [InlineData("{\"format\":\"something-else\",\"version\":1}", "r.replay:1: not a replay")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":99,\"scene\":\"A\",\"seed\":1}", "r.replay:1: replay version 99")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016}\n{\"dt\":", "r.replay:3:")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"keys\":1}", "r.replay:2:")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016,\"touches\":[[0,1,2,\"Wobbling\"]]}", "r.replay:2: unknown touch phase")]
+    public void Malformed_replays_name_the_file_and_line(string text, string expectedStart)
+    {
+        var e = Assert.Throws<ContentException>(() => Replay.Read(new StringReader(text), "r.replay"));
+        Assert.StartsWith(expectedStart, e.Message);
+    }
+}
