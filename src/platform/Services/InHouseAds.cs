@@ -77,7 +77,6 @@ public sealed class InHouseAds : IAdvertising, IDisposable
     public void Update(float realDeltaTime)
     {
         for (var i = 0; i < live.Count; i++) live[i].Tick(realDeltaTime);
-        showing?.Tick(realDeltaTime);
         Layout();
     }
 
