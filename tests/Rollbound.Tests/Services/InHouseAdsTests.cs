@@ -258,3 +258,33 @@ public sealed class InHouseAdsTests
         Assert.Equal(["A", "B"], request.TestDevices);
     }
 }
+
+public sealed class ServiceUpkeepTests
+{
+    [Fact]
+    public void Per_frame_upkeep_of_the_overlays_allocates_nothing()
+    {
+        var dir = ServiceFixture.TempDir();
+        var engine = new Engine();
+        var settings = new ServiceSettings { Advertising = ServiceFixture.FastAds with { RewardedVideoSeconds = 60 } };
+        using var services = OutsideServices.Install(engine, settings, dir, new RecordingBrowser());
+        var banner = services.Ads.CreateBanner(settings.Advertising.BannerAdUnitId, AdSize.Banner, AdPosition.Top);
+        banner.Load(new AdRequest.Builder().Build());
+        services.Ads.RewardBasedVideo.LoadAd(new AdRequest.Builder().Build(), settings.Advertising.RewardedAdUnitId);
+        ServiceFixture.Play(engine, 0.5f);
+        services.Ads.RewardBasedVideo.Show();
+        ServiceFixture.Frames(engine, 2);
+        Assert.True(services.Ads.Overlay.BannerVisible);
+        Assert.Equal(AdScreen.RewardedVideo, services.Ads.Overlay.FullScreen);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+        {
+            services.Ads.Update(ServiceFixture.Frame);
+            services.GameServices.Update(ServiceFixture.Frame);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(services.Ads.Overlay.VideoProgress, 0.1f, 0.99f);
+        Assert.Same(services.Ads, engine.Services.Get<IAdvertising>());
+    }
+}
