@@ -86,7 +86,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             var ok = true;
             try { db.Record(report); }
-            catch (SqliteException e) { ok = false; engine.Events.Post(() => engine.Log.Info($"Could not store a score: {e.Message}")); }
+            // The writer thread must outlive a bad disk: the report fails, the game goes on.
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+                engine.Events.Post(() => engine.Log.Info($"Could not store a score: {e.Message}"));
+            }
             ServiceCallback.Post(engine.Events, done, ok);
         });
     }
