@@ -286,5 +286,7 @@ public sealed class ServiceUpkeepTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(services.Ads.Overlay.VideoProgress, 0.1f, 0.99f);
         Assert.Same(services.Ads, engine.Services.Get<IAdvertising>());
+        services.Dispose();
+        Directory.Delete(dir, true);
     }
 }
