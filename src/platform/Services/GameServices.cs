@@ -1,0 +1,55 @@
+namespace Rollbound.Platform;
+
+/// <summary>
+/// Player account and leaderboards as the game uses them. Every completion callback is called later,
+/// exactly once, on the main thread during a frame's event step; the calls themselves return at once.
+/// </summary>
+public interface IGameServices
+{
+    /// <summary>True only after a sign-in has succeeded, until sign-out.</summary>
+    bool IsSignedIn { get; }
+
+    /// <summary>Writes what the service does to the debug log.</summary>
+    bool DebugLogEnabled { get; set; }
+
+    /// <summary>Makes this the game-services provider of the engine (engine.Services).</summary>
+    void Activate();
+
+    void SignIn(Action<bool> done);
+    void SignOut();
+
+    /// <summary>A score in milliseconds (seconds × 1000) for a leaderboard identifier; false when signed out or when it could not be stored.</summary>
+    void ReportScore(long score, string leaderboardId, Action<bool> done);
+
+    /// <summary>Opens the screen of all the game's leaderboards.</summary>
+    void ShowLeaderboardUI();
+}
+
+/// <summary>One line of the leaderboard screen.</summary>
+public sealed record LeaderboardRow(string Key, string LeaderboardId, string Title, long? BestScore, string BestTime, string? Holder);
+
+/// <summary>What the leaderboard screen shows, for the host to draw; it changes only when the screen opens or closes.</summary>
+public sealed class LeaderboardOverlayState
+{
+    public bool Visible { get; internal set; }
+    public string Title { get; internal set; } = "Leaderboards";
+
+    /// <summary>The signed-in profile the screen was opened for.</summary>
+    public string PlayerName { get; internal set; } = "";
+
+    /// <summary>All 18 boards in the game's order: levels 1–16, the total, the level-16 shortcut.</summary>
+    public IReadOnlyList<LeaderboardRow> Rows { get; internal set; } = [];
+
+    /// <summary>The panel the rows are listed in and its close button, in window pixels.</summary>
+    public PixelRect Panel { get; internal set; }
+    public PixelRect CloseButton { get; internal set; }
+
+    /// <summary>Minutes and seconds of a score in milliseconds, two digits each at least: 83000 → "01:23", 9999000 → "166:39".</summary>
+    public static string FormatTime(long score)
+    {
+        var seconds = Math.Max(0, score / 1000);
+        return FormattableString.Invariant($"{seconds / 60:00}:{seconds % 60:00}");
+    }
+
+    public const string NoTime = "--:--";
+}
