@@ -40,6 +40,8 @@ public static class Effects
             (0.00, 72, 0.11), (0.12, 76, 0.11), (0.24, 79, 0.11), (0.36, 84, 0.09),
             (0.48, 79, 0.09), (0.60, 84, 1.0), (0.60, 88, 1.0), (0.60, 76, 1.0),
         };
+        // The three chord notes share the level of one arpeggio note, so the opening is as
+        // bold as the landing.
         foreach (var (at, midi, hold) in notes)
         {
             var osc = new Oscillator();
@@ -52,7 +54,7 @@ public static class Effects
             {
                 var t = (double)i / Audio.SampleRate;
                 var vib = t > 0.2 ? 1 + 0.006 * Math.Sin(TwoPi * 5.5 * (t - 0.2)) : 1;
-                x[start + i] += lp.Process(osc.Next(Wave.Pulse, f0 * vib, 0.25)) * env.Level(t, hold) * 0.4;
+                x[start + i] += lp.Process(osc.Next(Wave.Pulse, f0 * vib, 0.25)) * env.Level(t, hold) * (at < 0.6 ? 0.5 : 0.22);
             }
         }
         // A cymbal-ish splash under the landing chord.
@@ -192,7 +194,7 @@ public static class Effects
         public readonly Oscillator Osc = new(), Osc2 = new();
         public readonly Noise Noise = new(12345), Noise2 = new(54321);
         public required Biquad Lp, Lp2;
-        public double Brown;
+        public double Brown, Cycle = double.NaN, Rough;
     }
 
     private static State MakeState(double lowpassHz, BiquadKind kind, double q, double lowpass2Hz, BiquadKind kind2, double q2) =>
@@ -258,11 +260,16 @@ public static class Effects
         var f = 2 * Math.Round(firingHz * seconds / 2) / seconds;
         return Loop(seconds, equalPower: false, (t, s) =>
         {
-            var ph = f * t;
-            var stroke = ph - Math.Floor(ph);
-            // Each firing is a sharp pulse decaying over the stroke, rough from cycle to cycle.
-            var pulse = Math.Exp(-stroke * 6) * (1 + roughness * s.Noise2.Next());
-            var tone = s.Lp.Process(pulse - 1.0 / 6) + 0.3 * s.Osc.Next(Wave.Saw, f * 0.5) * 0.3;
+            // Half a stroke of offset keeps the firing edge, the sharpest moment, off the seam.
+            var ph = f * t + 0.5;
+            var cycle = Math.Floor(ph);
+            var stroke = ph - cycle;
+            if (cycle != s.Cycle) { s.Cycle = cycle; s.Rough = roughness * s.Noise2.Next(); }
+            // Each firing is a sharp pulse decaying over the stroke, a little uneven from one to the next.
+            var pulse = Math.Exp(-stroke * 6) * (1 + s.Rough);
+            // A soft triangle at half the firing rate gives the uneven two-stroke growl.
+            var half = ph * 0.5 - Math.Floor(ph * 0.5);
+            var tone = s.Lp.Process(pulse - 1.0 / 6) + 0.1 * (1 - 4 * Math.Abs(half - 0.5));
             var water = splash ? s.Lp2.Process(s.Noise.Next()) * (0.5 + 0.5 * Math.Sin(TwoPi * t / seconds * 2)) * 0.35 : 0;
             return tone + water;
         }, lowpassHz: bodyHz, lowpass2Hz: 2500, kind2: BiquadKind.Bandpass);
