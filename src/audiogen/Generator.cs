@@ -23,14 +23,21 @@ public static class Generator
         return results;
     }
 
-    /// <summary>The repository's content/audio: the first folder up from <paramref name="start"/> holding a content folder.</summary>
+    /// <summary>
+    /// The repository's content/audio, walking up from <paramref name="start"/>: the first folder
+    /// holding content/ next to the solution, else the first holding content/ at all (a build
+    /// output may carry a copy of content/, and that copy is not the one to write).
+    /// </summary>
     public static string DefaultOutDir(string start)
     {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        string? fallback = null;
+        for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir != null; dir = dir.Parent)
         {
             var content = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(content)) return Path.Combine(content, "audio");
+            if (!Directory.Exists(content)) continue;
+            if (File.Exists(Path.Combine(dir.FullName, "Rollbound.sln"))) return Path.Combine(content, "audio");
+            fallback ??= Path.Combine(content, "audio");
         }
-        throw new DirectoryNotFoundException($"No folder holding content/ above {start}; pass the output folder.");
+        return fallback ?? throw new DirectoryNotFoundException($"No folder holding content/ above {start}; pass the output folder.");
     }
 }

@@ -2,7 +2,14 @@ using System.Diagnostics;
 using Rollbound.AudioGen;
 
 // Usage: dotnet run --project src/audiogen -- [outDir]
-var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Generator.DefaultOutDir(Directory.GetCurrentDirectory());
+string outDir;
+if (args.Length > 0) outDir = Path.GetFullPath(args[0]);
+else
+{
+    // From the working folder first (dotnet run inside the checkout), else from the program's own.
+    try { outDir = Generator.DefaultOutDir(Directory.GetCurrentDirectory()); }
+    catch (DirectoryNotFoundException) { outDir = Generator.DefaultOutDir(AppContext.BaseDirectory); }
+}
 var watch = Stopwatch.StartNew();
 var written = Generator.WriteAll(outDir);
 foreach (var (clip, bytes) in written)

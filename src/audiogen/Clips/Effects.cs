@@ -101,9 +101,11 @@ public static class Effects
     /// <summary>The burning fuse: a bright hiss full of little crackles, as a seamless loop.</summary>
     public static double[] Fuse() => Loop(1.6, equalPower: true, (t, s) =>
     {
-        var hiss = s.Lp.Process(s.Noise.Next()) * (0.35 + 0.1 * Math.Sin(TwoPi * 3 * t));
+        // Highpassed, then softened above ~6 kHz: a sizzle rather than a full-band hiss.
+        s.Brown += 0.6 * (s.Lp.Process(s.Noise.Next()) - s.Brown);
+        var hiss = s.Brown * (0.35 + 0.1 * Math.Sin(TwoPi * 3 * t));
         // Sparse crackles: a fresh random impulse now and then, rung through a resonant filter.
-        var spark = s.Noise2.Unit() < 0.0009 ? s.Noise2.Next() * 6 : 0;
+        var spark = s.Noise2.Unit() < 0.0009 ? s.Noise2.Next() * 14 : 0;
         return hiss + s.Lp2.Process(spark);
     }, lowpassHz: 5000, kind: BiquadKind.Highpass, lowpass2Hz: 3000, kind2: BiquadKind.Bandpass, q2: 3);
 
