@@ -41,6 +41,21 @@ public class StoreCrashTests
         }
     }
 
+    [Fact]
+    public void Pending_writes_reach_the_disk_when_the_process_ends_normally()
+    {
+        var child = LocateChild();
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        using (var p = StartChild(child, path, "exit", "maxlevel", "6"))
+        {
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, p.ExitCode);
+        }
+        using var store = SettingsStore.Open(path);
+        Assert.Equal(6, store.GetInt("maxlevel", 1));
+    }
+
     private static int ReadConsistentRound(string path, int kill)
     {
         var raw = File.ReadAllBytes(path);
@@ -59,7 +74,7 @@ public class StoreCrashTests
         return a;
     }
 
-    private static Process StartChild(string dll, string path)
+    private static Process StartChild(string dll, string path, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -69,6 +84,7 @@ public class StoreCrashTests
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("store-soak");
         info.ArgumentList.Add(path);
+        foreach (var a in extra) info.ArgumentList.Add(a);
         return Process.Start(info)!;
     }
 
