@@ -1,42 +1,70 @@
 namespace Rollbound.Platform;
 
-/// <summary>Audio model (to be filled in): sources, clips and the backend that makes them heard.</summary>
+/// <summary>
+/// The authoritative audio state (<c>engine.Audio</c>): every source, its voices and where each
+/// voice stands in its clip, by real (unscaled) time, so sound goes on through a pause just as
+/// it would on a device. At the end of each frame it drops voices whose clip has run out and
+/// passes changed settings to the backend. Nothing here allocates in steady play.
+/// </summary>
 public sealed class AudioSystem
 {
+    private readonly List<AudioSource> sources = new();
+    private readonly HashSet<AudioClip> loaded = new(ReferenceEqualityComparer.Instance);
+    private int nextVoiceId = 1;
+
     internal AudioSystem(Engine engine, IAudioBackend backend, IClipLibrary clips)
     {
         Engine = engine; Backend = backend; Clips = clips;
     }
+
     public Engine Engine { get; }
     public IAudioBackend Backend { get; }
     public IClipLibrary Clips { get; }
-    internal void Update(float realDeltaTime) { _ = realDeltaTime; }
-}
 
-/// <summary>A sound by name with its length; the samples are the backend's business.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, float lengthSeconds, string? path = null) { Name = name; Length = lengthSeconds; Path = path; }
-    public string Name { get; }
-    /// <summary>Seconds at pitch 1.</summary>
-    public float Length { get; }
-    /// <summary>The WAV file behind the clip, when there is one.</summary>
-    public string? Path { get; }
-    public override string ToString() => Name;
-}
+    /// <summary>Real seconds since the engine started: the clock voices are measured by.</summary>
+    public double Now => Engine.Time.UnscaledTime;
 
-/// <summary>Clips by name (the file names under content/audio, without the extension).</summary>
-public interface IClipLibrary
-{
-    bool TryGet(string name, out AudioClip clip);
-    IReadOnlyCollection<string> Names { get; }
-}
+    /// <summary>Voices sounding now, across all sources.</summary>
+    public int VoiceCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < sources.Count; i++) n += sources[i].CountSounding(Now);
+            return n;
+        }
+    }
 
-public sealed class EmptyClipLibrary : IClipLibrary
-{
-    public bool TryGet(string name, out AudioClip clip) { clip = null!; return false; }
-    public IReadOnlyCollection<string> Names => Array.Empty<string>();
-}
+    /// <summary>The clip of that name, or null when the library has none.</summary>
+    public AudioClip? Clip(string name) => Clips.TryGet(name, out var c) ? c : null;
 
-public interface IAudioBackend { }
-public sealed class NullAudioBackend : IAudioBackend { }
+    internal void Register(AudioSource source) => sources.Add(source);
+    internal void Unregister(AudioSource source) => sources.Remove(source);
+
+    internal int StartVoice(AudioClip clip, float volume, float pitch, bool loop, bool muted)
+    {
+        var id = nextVoiceId++;
+        if (!Backend.IsReady) return id;
+        if (loaded.Add(clip)) Backend.LoadClip(clip);
+        Backend.StartVoice(id, clip, volume, pitch, loop, muted);
+        return id;
+    }
+
+    internal void UpdateVoice(int id, float volume, float pitch, bool loop, bool muted)
+    {
+        if (Backend.IsReady) Backend.UpdateVoice(id, volume, pitch, loop, muted);
+    }
+
+    internal void StopVoice(int id)
+    {
+        if (Backend.IsReady) Backend.StopVoice(id);
+    }
+
+    /// <summary>End of the frame. The clock is the engine's unscaled time, already advanced by the frame.</summary>
+    internal void Update(float realDeltaTime)
+    {
+        _ = realDeltaTime;
+        var now = Now;
+        for (var i = 0; i < sources.Count; i++) sources[i].Refresh(now);
+    }
+}
