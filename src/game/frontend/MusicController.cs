@@ -25,7 +25,7 @@ public sealed class MusicController : Behaviour
     // track dozens of times. Cleared when the new track starts.
     private bool handOverPending;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (instance == null || instance.IsDestroyed)
         {
@@ -59,7 +59,7 @@ public sealed class MusicController : Behaviour
             });
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var source = audioSource;
         if (source == null || source.IsPlaying || handOverPending) return;

@@ -8,7 +8,7 @@ public sealed class CameraZoomOut : Behaviour
     private const float WideZoom = 0.5f;
     private const float Seconds = 1f;
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         if (!other.CompareTag("Kuglo")) return;
         CameraZoom.Run(this, _ => WideZoom, Seconds);
@@ -21,7 +21,7 @@ public sealed class CameraZoomDefault : Behaviour
     private const float ZoomIn = 0.5f;
     private const float Seconds = 1f;
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         if (!other.CompareTag("Kuglo")) return;
         CameraZoom.Run(this, z => z + ZoomIn, Seconds);

@@ -15,7 +15,7 @@ public sealed partial class CheckPoint : Behaviour
     public GameObject? proxy3d;
     private bool blockSoundOnSpawn;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         blockSoundOnSpawn = true;
         Invoke(EnableSound, SpawnSilence);
@@ -23,7 +23,7 @@ public sealed partial class CheckPoint : Behaviour
 
     public void EnableSound() => blockSoundOnSpawn = false;
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         if (!other.CompareTag("Kuglo")) return;
         if (checkpointClip != null && !blockSoundOnSpawn)

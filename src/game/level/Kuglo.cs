@@ -47,7 +47,7 @@ public sealed class Kuglo : Behaviour
     private Collider2D? ownCollider;
     private SpriteRenderer? rightSprite, leftSprite, jumpSprite;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         levelController = Find("LevelController")?.GetComponent<LevelController>();
         for (var i = 0; i < 7; i++)
@@ -92,7 +92,7 @@ public sealed class Kuglo : Behaviour
         jumpSprite = jumpTouchButton?.GetComponent<SpriteRenderer>();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (died || body == null) return;
 
@@ -187,20 +187,20 @@ public sealed class Kuglo : Behaviour
         died = true;
     }
 
-    protected internal override void OnCollisionEnter(Collision2D collision)
+    protected override void OnCollisionEnter(Collision2D collision)
     {
         if (died) return;
         var other = collision.GameObject;
         if (other.CompareTag("Spikes") || other.CompareTag("AngryKuglo")) ReportDeath();
     }
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         if (died) return;
         if (other.CompareTag("Toxic") || other.CompareTag("Spikes")) ReportDeath();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         var controller = Find("LevelController");
         if (controller != null && dieClip != null) controller.GetComponent<AudioSource>()?.PlayOneShot(dieClip);

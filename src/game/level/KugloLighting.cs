@@ -7,7 +7,7 @@ public sealed class KugloLighting : Behaviour
 {
     public GameObject? kuglo;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (kuglo == null || kuglo.IsDestroyed) return;
         Transform.Position = kuglo.Transform.Position;

@@ -58,7 +58,7 @@ public sealed class LevelController : Behaviour
 
     public AudioSource? SoundSource => soundSource;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var swapped = Engine.Settings.GetInt(StoredKeys.Swap, StoredKeys.SwapDefault) == 1;
         buttons?.SetActive(!swapped);
@@ -67,7 +67,7 @@ public sealed class LevelController : Behaviour
         leaderboardIds = Leaderboards.IdsFrom(Engine);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         camPos = new Vector3(0, 0, CameraZ);
 
@@ -126,14 +126,14 @@ public sealed class LevelController : Behaviour
         if (!is3d) node3d?.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (kugloDied || levelCompleted) return;
         if (kugloDie) Die();
         if (is3d) MyUpdate();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!is3d) MyUpdate();
     }

@@ -8,7 +8,7 @@ public sealed class Proxy3d : Behaviour
 {
     public GameObject? proxy3d;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (LevelController.is3d) MyUpdate();
     }

@@ -23,7 +23,7 @@ public sealed class FinalFlag : Behaviour
     private bool winFlag;
     private IInterstitialAd? interstitial;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         winFlag = false;
         RequestInterstitial();
@@ -43,7 +43,7 @@ public sealed class FinalFlag : Behaviour
         interstitial.Load(AdRequest.WithTestDevices(settings.TestDeviceIds));
     }
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         if (!other.CompareTag("Kuglo") || winFlag) return;
         winFlag = true;
@@ -132,7 +132,7 @@ public sealed class FinalFlag : Behaviour
 
     public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log("HandleAdLeavingApplication event received");
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (interstitial == null) return;
         interstitial.OnAdLoaded -= HandleOnAdLoaded;
