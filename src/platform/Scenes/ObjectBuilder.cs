@@ -52,7 +52,7 @@ internal sealed class ObjectBuilder
             foreach (var f in cd.Fields)
             {
                 if (IsReference(f.Value)) references.Add((component, f));
-                else f.Assign(component, f.Value);
+                else f.Assign(component, ValueCopy.Of(f.Value));
             }
             obj.AddComponent(component);
         }
@@ -61,7 +61,7 @@ internal sealed class ObjectBuilder
     }
 
     private static bool IsReference(object? value) =>
-        value is ObjectReference || value is IList list && list.Count > 0 && list[0] is ObjectReference;
+        value is ObjectReference || value is List<ObjectReference?> { Count: > 0 };
 
     private void ResolveReferences(Func<string, GameObject?> find)
     {
@@ -77,8 +77,7 @@ internal sealed class ObjectBuilder
             var array = Array.CreateInstance(elementType, refs.Count);
             for (var i = 0; i < refs.Count; i++)
             {
-                var r2 = (ObjectReference)refs[i]!;
-                array.SetValue(Convert(find(r2.Path), r2, elementType, $"{field.Source}[{i}]"), i);
+                if (refs[i] is ObjectReference r2) array.SetValue(Convert(find(r2.Path), r2, elementType, $"{field.Source}[{i}]"), i);
             }
             if (field.MemberType.IsArray) field.Assign(target, array);
             else
