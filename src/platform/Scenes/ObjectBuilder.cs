@@ -21,6 +21,8 @@ internal sealed class ObjectBuilder
         var roots = new List<GameObject>();
         foreach (var def in scene.Objects) roots.Add(Create(def, null));
         ResolveReferences(path => FindByPath(roots, path));
+        // On the engine's root list before any Awake, so Awake can find the scene by name.
+        foreach (var root in roots) engine.AddRoot(root);
         scene.BuildInCode?.Invoke(engine);
         Finish();
         return roots;
@@ -31,6 +33,7 @@ internal sealed class ObjectBuilder
     {
         var root = Create(template.Root, parent);
         ResolveReferences(path => path is "" or "." ? root : FindByPath(root.Transform.ChildList.Select(t => t.GameObject), path));
+        if (parent == null) engine.AddRoot(root);
         Finish();
         return root;
     }

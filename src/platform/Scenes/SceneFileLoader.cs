@@ -339,7 +339,7 @@ public sealed class SceneFileLoader
             if (type == typeof(float) || type == typeof(double))
             {
                 if (v.ValueKind != JsonValueKind.Number) throw Fail(file, at, "expected a number");
-                return type == typeof(float) ? (float)v.GetDouble() : v.GetDouble();
+                return type == typeof(float) ? (object)(float)v.GetDouble() : v.GetDouble();
             }
             if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
             {
