@@ -34,3 +34,20 @@ public sealed class ShippedContentTests
         Assert.Equal(1, sparks.PlayCount);
     }
 }
+
+public sealed class ToolkitAllocationTests
+{
+    [Fact]
+    public void Steady_frames_of_toolkit_parts_allocate_nothing()
+    {
+        var engine = new Engine(new EngineOptions { Scenes = new ContentCatalog(ContentPaths.Locate()) });
+        engine.LoadScene("Sandbox");
+        // The pointer rests over the button without pressing: buttons look at input every frame.
+        engine.Input.Next.MousePosition = new(1108, 634);
+        for (var i = 0; i < 120; i++) engine.Frame(1 / 60f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) engine.Frame(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
