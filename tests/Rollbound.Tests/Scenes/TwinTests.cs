@@ -96,3 +96,42 @@ public sealed class TwinTests
         Assert.Equal(expected, Assert.Throws<ContentException>(() => content.Catalog().LoadScene("Bad")).Message);
     }
 }
+
+public sealed class TwinFollowDetectionTests
+{
+    public enum BodyKind { Dynamic, Kinematic, Static }
+
+    /// <summary>
+    /// Stands in for the physics bridge's body, found only by its class name. Nested, so the
+    /// loader never offers it to scene files and it cannot clash with the real one.
+    /// </summary>
+    public static class Physics
+    {
+        public sealed class Rigidbody2D : Component
+        {
+            public BodyKind BodyType { get; set; } = BodyKind.Dynamic;
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null, true)]
+    [InlineData(BodyKind.Kinematic, null, true)]
+    [InlineData(BodyKind.Static, null, false)]
+    [InlineData(BodyKind.Static, true, true)]
+    [InlineData(BodyKind.Dynamic, false, false)]
+    public void A_body_that_is_not_static_makes_the_twin_follow_unless_the_entry_says(BodyKind? body, bool? follow, bool follows)
+    {
+        var obj = new ObjectDefinition { Name = "Crate", Twin = new TwinRequest("test") { Follow = follow } };
+        obj.Components.Add(new ComponentDefinition(typeof(SpriteRenderer)));
+        var rigidbody = new ComponentDefinition(typeof(Physics.Rigidbody2D));
+        if (body is { } kind) rigidbody.Fields.Add(new FieldValue(typeof(Physics.Rigidbody2D).GetProperty("BodyType")!, kind, "test"));
+        obj.Components.Add(rigidbody);
+        var tops = new List<ObjectDefinition> { obj };
+
+        new TwinGenerator(new SceneLoaderOptions { TwinFollower = new(typeof(TwinFollow), "proxy3d") }).Generate(tops);
+
+        var follower = obj.Components.SingleOrDefault(c => c.Type == typeof(TwinFollow));
+        Assert.Equal(follows, follower != null);
+        if (follower != null) Assert.Equal(new ObjectReference("3d/Crate3d"), follower.Fields.Single().Value);
+    }
+}
