@@ -149,8 +149,14 @@ public sealed class Engine
     public GameObject Instantiate(Template template, Transform? parent = null)
     {
         var obj = builder.BuildTemplate(template, parent);
-        if (parent == null) roots.Add(obj);
+        if (parent == null) AddRoot(obj);
         return obj;
+    }
+
+    /// <summary>The builder registers new top-level objects before their Awake, so Awake can find them.</summary>
+    internal void AddRoot(GameObject obj)
+    {
+        if (!roots.Contains(obj)) roots.Add(obj);
     }
 
     /// <summary>Marks the object and its subtree; it is removed at the end of the frame.</summary>

@@ -32,6 +32,9 @@ public sealed class ObjectDefinition
 
     /// <summary>Where in its file this object stands ("Level1VQM.json: objects[3]"), for messages.</summary>
     public string Source { get; set; } = "";
+
+    /// <summary>A 3D twin the loader still has to generate once the scene is complete.</summary>
+    internal TwinRequest? Twin { get; set; }
 }
 
 /// <summary>A component to create, and the values of its fields.</summary>
@@ -77,9 +80,16 @@ public sealed record ObjectReference(string Path);
 /// <summary>A named object tree that can be copied into the running scene.</summary>
 public sealed class Template
 {
-    public Template(string name, ObjectDefinition root) { Name = name; Root = root; }
+    private ObjectDefinition? root;
+    private readonly Func<ObjectDefinition>? pendingRoot;
+
+    public Template(string name, ObjectDefinition root) { Name = name; this.root = root; }
+
+    /// <summary>For templates that name themselves (a spawner that copies its own kind): the root is filled in once parsed.</summary>
+    internal Template(string name, Func<ObjectDefinition> root) { Name = name; pendingRoot = root; }
+
     public string Name { get; }
-    public ObjectDefinition Root { get; }
+    public ObjectDefinition Root => root ??= pendingRoot!();
     public override string ToString() => Name;
 }
 

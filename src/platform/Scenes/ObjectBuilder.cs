@@ -21,6 +21,8 @@ internal sealed class ObjectBuilder
         var roots = new List<GameObject>();
         foreach (var def in scene.Objects) roots.Add(Create(def, null));
         ResolveReferences(path => FindByPath(roots, path));
+        // On the engine's root list before any Awake, so Awake can find the scene by name.
+        foreach (var root in roots) engine.AddRoot(root);
         scene.BuildInCode?.Invoke(engine);
         Finish();
         return roots;
@@ -31,6 +33,7 @@ internal sealed class ObjectBuilder
     {
         var root = Create(template.Root, parent);
         ResolveReferences(path => path is "" or "." ? root : FindByPath(root.Transform.ChildList.Select(t => t.GameObject), path));
+        if (parent == null) engine.AddRoot(root);
         Finish();
         return root;
     }
@@ -52,7 +55,7 @@ internal sealed class ObjectBuilder
             foreach (var f in cd.Fields)
             {
                 if (IsReference(f.Value)) references.Add((component, f));
-                else f.Assign(component, f.Value);
+                else f.Assign(component, ValueCopy.Of(f.Value));
             }
             obj.AddComponent(component);
         }
@@ -61,7 +64,7 @@ internal sealed class ObjectBuilder
     }
 
     private static bool IsReference(object? value) =>
-        value is ObjectReference || value is IList list && list.Count > 0 && list[0] is ObjectReference;
+        value is ObjectReference || value is List<ObjectReference?> { Count: > 0 };
 
     private void ResolveReferences(Func<string, GameObject?> find)
     {
@@ -77,8 +80,7 @@ internal sealed class ObjectBuilder
             var array = Array.CreateInstance(elementType, refs.Count);
             for (var i = 0; i < refs.Count; i++)
             {
-                var r2 = (ObjectReference)refs[i]!;
-                array.SetValue(Convert(find(r2.Path), r2, elementType, $"{field.Source}[{i}]"), i);
+                if (refs[i] is ObjectReference r2) array.SetValue(Convert(find(r2.Path), r2, elementType, $"{field.Source}[{i}]"), i);
             }
             if (field.MemberType.IsArray) field.Assign(target, array);
             else
