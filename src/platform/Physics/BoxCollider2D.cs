@@ -29,6 +29,6 @@ public sealed class BoxCollider2D : Collider2D
         };
         // A mirrored scale turns the winding around; Aether wants counter-clockwise.
         v.ForceCounterClockWise();
-        into.Add(new PolygonShape(v, 0f));
+        into.Add(new PolygonShape(v, 1f));
     }
 }

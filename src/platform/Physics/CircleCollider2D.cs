@@ -17,6 +17,6 @@ public sealed class CircleCollider2D : Collider2D
     private protected override void CreateShapes(in Matrix3x2 toBody, Vector2 lossyScale, List<Shape> into)
     {
         var scale = MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y));
-        into.Add(new CircleShape(radius * scale, 0f) { Position = Map(toBody, Offset) });
+        into.Add(new CircleShape(radius * scale, 1f) { Position = Map(toBody, Offset) });
     }
 }

@@ -82,18 +82,24 @@ public abstract class Collider2D : Component
             for (var i = 0; i < Fixtures.Count; i++)
             {
                 var shape = Fixtures[i].Shape;
+                // Polygons and edges carry Aether's skin as their radius; the bounds are of the shape as drawn.
+                var skin = shape is CircleShape ? 0f : shape.Radius;
                 for (var child = 0; child < shape.ChildCount; child++)
                 {
                     shape.ComputeAABB(out AABB box, ref xf, child);
-                    min = Vector2.Min(min, box.LowerBound.ToNumerics());
-                    max = Vector2.Max(max, box.UpperBound.ToNumerics());
+                    min = Vector2.Min(min, box.LowerBound.ToNumerics() + new Vector2(skin));
+                    max = Vector2.Max(max, box.UpperBound.ToNumerics() - new Vector2(skin));
                 }
             }
             return new Bounds2D(min, max);
         }
     }
 
-    /// <summary>Builds the Aether shapes; <paramref name="toBody"/> maps the collider's local points into the body's frame.</summary>
+    /// <summary>
+    /// Builds the Aether shapes; <paramref name="toBody"/> maps the collider's local points into the
+    /// body's frame. Give them density 1: Aether leaves the area at 0 for a density of 0, and the
+    /// body spreads its own mass over the areas afterwards.
+    /// </summary>
     private protected abstract void CreateShapes(in Matrix3x2 toBody, Vector2 lossyScale, List<Shape> into);
 
     /// <summary>Subclasses call this when a size, radius or point list changes.</summary>
@@ -277,6 +283,9 @@ public abstract class Collider2D : Component
             if (c.FixtureA.Tag != this && c.FixtureB.Tag != this) continue;
             c.ResetFriction();
             c.ResetRestitution();
+            // A resting pair sleeps and would never feel the new friction.
+            c.FixtureA.Body.Awake = true;
+            c.FixtureB.Body.Awake = true;
         }
     }
 

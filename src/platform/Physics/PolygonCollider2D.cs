@@ -27,13 +27,13 @@ public sealed class PolygonCollider2D : Collider2D
         v.ForceCounterClockWise();
         if (v.Count <= Settings.MaxPolygonVertices && v.IsConvex())
         {
-            into.Add(new PolygonShape(v, 0f));
+            into.Add(new PolygonShape(v, 1f));
             return;
         }
         foreach (var piece in Triangulate.ConvexPartition(v, TriangulationAlgorithm.Earclip, true, 0.001f, true))
         {
             if (piece.Count < 3) continue;
-            into.Add(new PolygonShape(piece, 0f));
+            into.Add(new PolygonShape(piece, 1f));
         }
     }
 }
