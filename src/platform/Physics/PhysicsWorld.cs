@@ -18,9 +18,10 @@ namespace Rollbound.Platform;
 public sealed class PhysicsWorld
 {
     /// <summary>
-    /// Continuous collision is off (it allocates every step), so no solid the ball can hit may be
-    /// thinner than this, in world units. The fastest ball the game produces,
-    /// <see cref="FastestBall"/>, cannot pass through a box of this thickness from any angle.
+    /// Continuous collision is off (Aether's allocates on every step), so no solid the ball can hit
+    /// at speed may be thinner than this, in world units: the fastest ball the game produces,
+    /// <see cref="FastestBall"/>, cannot pass through a box this thick from any angle. Thinner
+    /// pieces (and edge chains) belong where the ball is slow.
     /// </summary>
     public const float ThinnestSolid = 0.4f;
 
