@@ -1,15 +1,479 @@
+using System.Numerics;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
 namespace Rollbound.Platform;
 
-/// <summary>The bridge between the object world and one Aether world (to be filled in).</summary>
+/// <summary>
+/// The bridge between the object world and one Aether world. Per step: moved transforms go into
+/// their bodies, the world steps, bodies write back into transforms, then the contact calls are
+/// delivered — never inside Aether's step, where the world is locked.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>
+    /// Continuous collision is off (Aether's allocates on every step), so no solid the ball can hit
+    /// at speed may be thinner than this, in world units: the fastest ball the game produces,
+    /// <see cref="FastestBall"/>, cannot pass through a box this thick from any angle. Thinner
+    /// pieces (and edge chains) belong where the ball is slow.
+    /// </summary>
+    public const float ThinnestSolid = 0.4f;
+
+    /// <summary>Top speed of the ball in units per second; the thinnest-solid rule is proven against it.</summary>
+    public const float FastestBall = 20f;
+
     private readonly Engine engine;
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    private readonly World world;
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<Joint2D> joints = new();
+    private Body? ground;
+    private int nextColliderId;
+    private int stepIndex;
+
+    internal readonly List<Shape> ShapeScratch = new(4);
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        // A process-wide switch in Aether; every world of ours runs without it.
+        Settings.ContinuousPhysics = false;
+        world = new World(new AVec(0f, -9.81f));
+        world.ContactManager.BeginContact = OnBeginContact;
+        rayCallback = OnRayHit;
+        pointCallback = OnPointQuery;
+        boxCallback = OnBoxQuery;
+    }
+
+    /// <summary>Units per second squared; (0, −9.81) by default.</summary>
+    public Vector2 Gravity
+    {
+        get => world.Gravity.ToNumerics();
+        set => world.Gravity = value.ToAether();
+    }
+
+    /// <summary>Aether's own world, for benchmarks and diagnostics.</summary>
+    internal World AetherWorld => world;
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount => stepIndex;
+
+    internal int NextColliderId() => ++nextColliderId;
+
+    // ---------------------------------------------------------------- membership
+
+    internal Body AddBody(Rigidbody2D rb, Vector2 position, float angleRad, BodyType type)
+    {
+        var body = world.CreateBody(position.ToAether(), angleRad, type);
+        body.Tag = rb;
+        bodies.Add(rb);
+        return body;
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        EndPairsOfBody(rb);
+        for (var i = 0; i < joints.Count; i++)
+            if (joints[i].Uses(rb)) joints[i].DropJoint();
+        for (var i = rb.Colliders.Count - 1; i >= 0; i--) rb.Colliders[i].Teardown(bodyGone: true);
+        world.Remove(rb.Body!);
+        bodies.Remove(rb);
+    }
+
+    internal Body CreateStaticBody(Vector2 position, float angleRad) => world.CreateBody(position.ToAether(), angleRad, BodyType.Static);
+
+    internal void RemoveStaticBody(Body body) => world.Remove(body);
+
+    /// <summary>The world's anchor for joints connected to nothing.</summary>
+    internal Body Ground => ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+
+    internal void ColliderJoined(Collider2D c) => colliders.Add(c);
+    internal void ColliderLeft(Collider2D c) => colliders.Remove(c);
+
+    internal void AddJoint(Joint2D j) => joints.Add(j);
+    internal void RemoveJoint(Joint2D j) => joints.Remove(j);
+    internal void AddAetherJoint(nkast.Aether.Physics2D.Dynamics.Joints.Joint j) => world.Add(j);
+
+    internal void RemoveAetherJoint(nkast.Aether.Physics2D.Dynamics.Joints.Joint j)
+    {
+        if (j.World == world) world.Remove(j);
+    }
+
+    /// <summary>Re-homes the colliders of an object's subtree after a body came or went.</summary>
+    internal void RebindColliders(GameObject root) => Rebind(root, root);
+
+    private static void Rebind(GameObject obj, GameObject root)
+    {
+        if (obj.IsDestroyPending || obj.IsDestroyed) return;
+        if (obj != root)
+        {
+            var own = obj.GetComponent<Rigidbody2D>();
+            if (own != null && own.Body != null) return;
+        }
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && !c.IsRemoved) c.Refresh();
+        var kids = obj.Transform.ChildList;
+        for (var i = 0; i < kids.Count; i++) Rebind(kids[i].GameObject, root);
+    }
+
+    // ---------------------------------------------------------------- the step
 
     /// <summary>Pushes moved transforms into bodies, steps the world, writes bodies back, then delivers contact calls.</summary>
     internal void Step(float dt)
     {
-        _ = engine;
-        _ = dt;
+        stepIndex++;
+        for (var i = 0; i < joints.Count; i++)
+            if (joints[i].NeedsBuild) joints[i].TryBuild();
+        for (var i = 0; i < colliders.Count; i++) colliders[i].SyncBeforeStep();
+        var gravity = world.Gravity;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Body!.Enabled) rb.PrepareStep(dt, gravity);
+        }
+
+        world.Step(dt);
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Body!.Enabled) rb.FinishStep();
+        }
+        CollectContacts();
+        Deliver();
     }
+
+    // ---------------------------------------------------------------- contacts
+
+    private enum CallKind : byte { Enter, Stay, Exit }
+
+    private readonly record struct PendingCall(ContactPair Pair, CallKind Kind);
+
+    /// <summary>Two colliders that touch; one object per pair, reused from a pool.</summary>
+    private sealed class ContactPair
+    {
+        public Collider2D A = null!, B = null!;
+        public long Key;
+        public bool IsTrigger, Touching, Ended;
+        public int Stamp, ImpactStamp;
+        /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
+        public Vector2 ImpactVelocity;
+        public readonly Collision2D ForA = new(), ForB = new();
+    }
+
+    private readonly Dictionary<long, ContactPair> pairByKey = new();
+    private readonly List<ContactPair> activePairs = new();
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<ContactPair> releasedPairs = new();
+    private readonly List<PendingCall> calls = new();
+    private bool delivering;
+
+    /// <summary>Pairs currently touching (solid or trigger), for tests and diagnostics.</summary>
+    public int TouchingPairCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < activePairs.Count; i++) if (activePairs[i].Touching) n++;
+            return n;
+        }
+    }
+
+    private ContactPair GetOrCreatePair(Collider2D a, Collider2D b)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        if (pairByKey.TryGetValue(key, out var pair)) return pair;
+        pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        pair.A = a;
+        pair.B = b;
+        pair.Key = key;
+        pair.IsTrigger = a.IsTrigger || b.IsTrigger;
+        pair.Touching = pair.Ended = false;
+        pair.Stamp = pair.ImpactStamp = 0;
+        pair.ForA.Collider = b;
+        pair.ForA.OtherCollider = a;
+        pair.ForB.Collider = a;
+        pair.ForB.OtherCollider = b;
+        pairByKey.Add(key, pair);
+        activePairs.Add(pair);
+        return pair;
+    }
+
+    private static Vector2 VelocityOf(Collider2D c) => c.HostBody?.LinearVelocity.ToNumerics() ?? Vector2.Zero;
+
+    // Runs inside Aether's step, before the solver: only bookkeeping here, no game code.
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var pair = GetOrCreatePair(a, b);
+        pair.ImpactStamp = stepIndex;
+        pair.ImpactVelocity = VelocityOf(pair.B) - VelocityOf(pair.A);
+        return true;
+    }
+
+    private void CollectContacts()
+    {
+        var head = world.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
+            var pair = GetOrCreatePair(a, b);
+            // A chain touches through several child edges: one call per pair and step.
+            if (pair.Stamp == stepIndex) continue;
+            pair.Stamp = stepIndex;
+            var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
+            pair.Touching = true;
+            if (!pair.IsTrigger) FillCollision(pair, c, kind == CallKind.Enter);
+            calls.Add(new PendingCall(pair, kind));
+        }
+        for (var i = activePairs.Count - 1; i >= 0; i--)
+            if (activePairs[i].Stamp != stepIndex) EndPair(i);
+    }
+
+    private void FillCollision(ContactPair pair, Contact c, bool entering)
+    {
+        c.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
+        var n = normal.ToNumerics();
+        var aIsFixtureA = ReferenceEquals(c.FixtureA.Tag, pair.A);
+        // Aether's normal points from fixture A to fixture B; each side wants it pointing at itself.
+        var normalForA = aIsFixtureA ? -n : n;
+        var relative = entering && pair.ImpactStamp == stepIndex
+            ? pair.ImpactVelocity
+            : VelocityOf(pair.B) - VelocityOf(pair.A);
+        var point = points[0].ToNumerics();
+        var count = c.Manifold.PointCount;
+        var fa = pair.ForA;
+        fa.Point = point;
+        fa.Normal = normalForA;
+        fa.RelativeVelocity = relative;
+        fa.ContactCount = count;
+        var fb = pair.ForB;
+        fb.Point = point;
+        fb.Normal = -normalForA;
+        fb.RelativeVelocity = -relative;
+        fb.ContactCount = count;
+    }
+
+    private void EndPair(int index)
+    {
+        var pair = activePairs[index];
+        var last = activePairs.Count - 1;
+        activePairs[index] = activePairs[last];
+        activePairs.RemoveAt(last);
+        pairByKey.Remove(pair.Key);
+        pair.Ended = true;
+        if (pair.Touching) calls.Add(new PendingCall(pair, CallKind.Exit));
+        releasedPairs.Add(pair);
+    }
+
+    /// <summary>Ends every pair of <paramref name="c"/> with exit calls, delivered at once.</summary>
+    internal void EndPairsOf(Collider2D c)
+    {
+        EndPairsNoDeliver(c);
+        Deliver();
+    }
+
+    internal void EndPairsOfBody(Rigidbody2D rb)
+    {
+        for (var i = 0; i < rb.Colliders.Count; i++) EndPairsNoDeliver(rb.Colliders[i]);
+        Deliver();
+    }
+
+    private void EndPairsNoDeliver(Collider2D c)
+    {
+        for (var i = activePairs.Count - 1; i >= 0; i--)
+        {
+            var p = activePairs[i];
+            if (p.A == c || p.B == c) EndPair(i);
+        }
+    }
+
+    private void Deliver()
+    {
+        // Calls made by handlers (a collider disabled on enter, say) join the same queue.
+        if (delivering) return;
+        delivering = true;
+        try
+        {
+            for (var i = 0; i < calls.Count; i++)
+            {
+                var call = calls[i];
+                if (call.Kind != CallKind.Exit && call.Pair.Ended) continue;
+                Send(call.Pair, call.Kind);
+            }
+        }
+        finally
+        {
+            calls.Clear();
+            for (var i = 0; i < releasedPairs.Count; i++)
+            {
+                var p = releasedPairs[i];
+                p.A = p.B = null!;
+                p.ForA.Collider = p.ForA.OtherCollider = null!;
+                p.ForB.Collider = p.ForB.OtherCollider = null!;
+                pairPool.Push(p);
+            }
+            releasedPairs.Clear();
+            delivering = false;
+        }
+    }
+
+    private static void Send(ContactPair pair, CallKind kind)
+    {
+        if (pair.IsTrigger)
+        {
+            var call = kind switch { CallKind.Enter => Calls.TriggerEnter, CallKind.Stay => Calls.TriggerStay, _ => Calls.TriggerExit };
+            var send = kind switch { CallKind.Enter => TriggerEnter, CallKind.Stay => TriggerStay, _ => TriggerExit };
+            SendToSide(pair.A, call, pair.B, send);
+            SendToSide(pair.B, call, pair.A, send);
+        }
+        else
+        {
+            var call = kind switch { CallKind.Enter => Calls.CollisionEnter, CallKind.Stay => Calls.CollisionStay, _ => Calls.CollisionExit };
+            var send = kind switch { CallKind.Enter => CollisionEnter, CallKind.Stay => CollisionStay, _ => CollisionExit };
+            SendToSide(pair.A, call, pair.ForA, send);
+            SendToSide(pair.B, call, pair.ForB, send);
+        }
+    }
+
+    private static void SendToSide<TArg>(Collider2D self, Calls call, TArg arg, Action<Behaviour, TArg> send)
+    {
+        var obj = self.GameObject;
+        if (!obj.IsDestroyed) Engine.SendToBehaviours(obj, call, arg, send);
+        var rb = self.AttachedRigidbody;
+        if (rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) Engine.SendToBehaviours(rb.GameObject, call, arg, send);
+    }
+
+    private static readonly Action<Behaviour, Collider2D> TriggerEnter = static (b, c) => b.OnTriggerEnter(c);
+    private static readonly Action<Behaviour, Collider2D> TriggerStay = static (b, c) => b.OnTriggerStay(c);
+    private static readonly Action<Behaviour, Collider2D> TriggerExit = static (b, c) => b.OnTriggerExit(c);
+    private static readonly Action<Behaviour, Collision2D> CollisionEnter = static (b, c) => b.OnCollisionEnter(c);
+    private static readonly Action<Behaviour, Collision2D> CollisionStay = static (b, c) => b.OnCollisionStay(c);
+    private static readonly Action<Behaviour, Collision2D> CollisionExit = static (b, c) => b.OnCollisionExit(c);
+
+    // ---------------------------------------------------------------- queries
+
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private Collider2D? rayIgnore;
+    private Rigidbody2D? rayIgnoreBody;
+    private Fixture? rayBest;
+    private float rayBestFraction;
+    private AVec rayBestPoint, rayBestNormal;
+
+    /// <summary>
+    /// Nearest solid collider along the ray, never a trigger and never <paramref name="ignore"/>
+    /// (nor the other colliders of its body). Shapes containing the origin are not reported.
+    /// </summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, Collider2D? ignore = null) =>
+        Cast(origin, direction, distance, out hit, ignore, ignore?.AttachedRigidbody);
+
+    /// <summary>Nearest solid collider along the ray that does not belong to <paramref name="ignoreBody"/>.</summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, Rigidbody2D? ignoreBody) =>
+        Cast(origin, direction, distance, out hit, null, ignoreBody);
+
+    private bool Cast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, Collider2D? ignore, Rigidbody2D? ignoreBody)
+    {
+        hit = default;
+        var lengthSq = direction.LengthSquared();
+        if (!(distance > 0f) || lengthSq < 1e-12f) return false;
+        var dir = direction / MathF.Sqrt(lengthSq);
+        rayIgnore = ignore;
+        rayIgnoreBody = ignoreBody;
+        rayBest = null;
+        rayBestFraction = float.MaxValue;
+        world.RayCast(rayCallback, origin.ToAether(), (origin + dir * distance).ToAether());
+        var best = rayBest;
+        rayIgnore = null;
+        rayIgnoreBody = null;
+        rayBest = null;
+        if (best == null) return false;
+        var collider = (Collider2D)best.Tag;
+        hit = new RaycastHit2D(collider, rayBestPoint.ToNumerics(), rayBestNormal.ToNumerics(), rayBestFraction * distance, rayBestFraction);
+        return true;
+    }
+
+    private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        if (fixture.IsSensor || fixture.Tag is not Collider2D c) return -1f;
+        if (c == rayIgnore || (rayIgnoreBody != null && c.AttachedRigidbody == rayIgnoreBody)) return -1f;
+        if (fraction < rayBestFraction)
+        {
+            rayBest = fixture;
+            rayBestFraction = fraction;
+            rayBestPoint = point;
+            rayBestNormal = normal;
+        }
+        // Clip the ray so farther shapes are not reported at all.
+        return fraction;
+    }
+
+    private readonly QueryReportFixtureDelegate pointCallback;
+    private readonly QueryReportFixtureDelegate boxCallback;
+    private AVec queryPoint;
+    private bool queryTriggers;
+    private Collider2D? queryFound;
+    private List<Collider2D>? queryResults;
+
+    /// <summary>A collider containing <paramref name="point"/>, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, bool includeTriggers = false)
+    {
+        queryPoint = point.ToAether();
+        queryTriggers = includeTriggers;
+        queryFound = null;
+        var box = new AABB(queryPoint, queryPoint);
+        world.QueryAABB(pointCallback, ref box);
+        var found = queryFound;
+        queryFound = null;
+        return found;
+    }
+
+    private bool OnPointQuery(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || (fixture.IsSensor && !queryTriggers)) return true;
+        if (!fixture.TestPoint(ref queryPoint)) return true;
+        queryFound = c;
+        return false;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="results"/> each collider whose bounds overlap the box (centre and
+    /// size in world units, axis-aligned); returns how many were added.
+    /// </summary>
+    public int OverlapBox(Vector2 center, Vector2 size, List<Collider2D> results, bool includeTriggers = false)
+    {
+        var before = results.Count;
+        queryResults = results;
+        queryTriggers = includeTriggers;
+        var half = size * 0.5f;
+        var box = new AABB((center - half).ToAether(), (center + half).ToAether());
+        world.QueryAABB(boxCallback, ref box);
+        queryResults = null;
+        return results.Count - before;
+    }
+
+    private bool OnBoxQuery(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || (fixture.IsSensor && !queryTriggers)) return true;
+        if (!queryResults!.Contains(c)) queryResults.Add(c);
+        return true;
+    }
+}
+
+/// <summary>What a ray cast found: the collider, where, the surface normal there, and how far along the ray.</summary>
+public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, Vector2 Normal, float Distance, float Fraction)
+{
+    public Rigidbody2D? Rigidbody => Collider?.AttachedRigidbody;
+    public Transform? Transform => Collider?.Transform;
 }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Rollbound.Platform;
+using static Rollbound.Tests.Physics.PhysicsFixture;
+
+namespace Rollbound.Tests.Physics;
+
+public class AllocationTests
+{
+    private sealed class ContactCounter : Behaviour
+    {
+        public int Stays, Triggers, Enters;
+        protected internal override void FixedUpdate() { }
+        protected internal override void OnCollisionEnter(Collision2D c) => Enters++;
+        protected internal override void OnCollisionStay(Collision2D c) => Stays += c.ContactCount > 0 ? 1 : 0;
+        protected internal override void OnTriggerStay(Collider2D other) => Triggers++;
+    }
+
+    private sealed class Prober : Behaviour
+    {
+        public int Grounded;
+        private Collider2D own = null!;
+        protected internal override void Start() => own = GetComponent<Collider2D>()!;
+        protected internal override void FixedUpdate()
+        {
+            if (Engine.Physics.Raycast(PhysicsFixture.Pos(GameObject), -Vector2.UnitY, 0.3f, out var hit, own) && hit.Distance < 0.22f) Grounded++;
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_with_resting_contacts_a_trigger_overlap_and_ray_probes_allocate_nothing()
+    {
+        var engine = new Engine();
+        Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(30, 1)).GameObject.AddComponent<ContactCounter>();
+        var zone = Box(engine, "Zone", new Vector2(0, 0.5f), new Vector2(4, 1), trigger: true);
+        var zoneCounter = zone.GameObject.AddComponent<ContactCounter>();
+        var counters = new List<ContactCounter>();
+        for (var i = 0; i < 6; i++)
+        {
+            var ball = Ball(engine, "Ball" + i, new Vector2(-1.5f + i * 0.6f, 0.3f));
+            counters.Add(ball.GameObject.AddComponent<ContactCounter>());
+            ball.GameObject.AddComponent<Prober>();
+        }
+        var crate = BoxBody(engine, "Crate", new Vector2(6, 0.3f), new Vector2(0.5f, 0.5f));
+        counters.Add(crate.GameObject.AddComponent<ContactCounter>());
+        // A body that never sleeps keeps the solver and the contact walk busy every step.
+        var roller = Ball(engine, "Roller", new Vector2(-8, 0.3f));
+        roller.Drag = 0.1f;
+        roller.GameObject.AddComponent<Pusher>();
+
+        Run(engine, 200);
+        var staysBefore = counters.Sum(c => c.Stays);
+        var triggersBefore = zoneCounter.Triggers;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(engine, 500);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The frames really did deliver calls.
+        Assert.True(counters.Sum(c => c.Stays) - staysBefore > 500 * 5);
+        Assert.True(zoneCounter.Triggers - triggersBefore > 400 * 6);
+    }
+
+    private sealed class Pusher : Behaviour
+    {
+        private Rigidbody2D body = null!;
+        protected internal override void Start() => body = GetComponent<Rigidbody2D>()!;
+        protected internal override void FixedUpdate()
+        {
+            body.AddForce(new Vector2(MathF.Sin(Time.FixedStepCount * 0.05f) * 3f, 0));
+            body.AddTorque(0.01f);
+        }
+    }
+}
