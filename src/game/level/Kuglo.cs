@@ -77,7 +77,7 @@ public sealed class Kuglo : Behaviour
         audioSource = Find("LevelController")?.GetComponent<AudioSource>();
     }
 
-    private static Bounds3D BoundsOf<T>(GameObject? button) where T : Component, IHasBounds3D =>
+    private static Bounds3D BoundsOf<T>(GameObject? button) where T : Component, IHasBounds =>
         button?.GetComponent<T>()?.Bounds ?? default;
 
     /// <summary>Takes the three buttons of whichever set is active now.</summary>
