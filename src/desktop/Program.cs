@@ -1,11 +1,16 @@
 using Rollbound.Desktop.Cli;
+using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
-// Until the content catalogue and the file-backed store are merged in, the wiring below uses
-// what the platform has now; the integrator swaps in ContentCatalog, SettingsStore.Open and the window host.
+string? contentRoot = null;
+string Root() => contentRoot ??= ContentPaths.Locate();
+
 var wiring = new AppWiring
 {
-    OpenScenes = _ => new InMemorySceneSource(),
-    OpenSettings = (_, log) => SettingsStore.InMemory(log),
+    ContentRoot = Root,
+    OpenScenes = root => GameSetup.OpenContent(root),
+    CheckContent = scenes => scenes is ContentCatalog catalog ? catalog.CheckAll() : AppWiring.LoadEveryScene(scenes),
+    OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
+    Configure = engine => GameSetup.Configure(engine, Root()),
 };
 return App.Run(args, Console.Out, Console.Error, wiring);

@@ -28,5 +28,5 @@ public sealed record LaunchSettings
     public bool ListScenes { get; init; }
     public bool Help { get; init; }
 
-    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, Headless = Headless };
+    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, Headless = Headless, DataDir = DataDir };
 }

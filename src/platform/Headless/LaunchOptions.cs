@@ -14,4 +14,7 @@ public sealed class LaunchOptions
 
     /// <summary>No window, no sound card: the run is scripted or replayed and ends by itself.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>The data folder of this run (saves, scores, log), or null when nothing may be written to disk.</summary>
+    public string? DataDir { get; init; }
 }

@@ -1,6 +1,6 @@
 using Rollbound.Platform;
 
-namespace Rollbound.Tests.Audio;
+namespace Rollbound.Tests.AudioModel;
 
 public class AudioSourceTests
 {

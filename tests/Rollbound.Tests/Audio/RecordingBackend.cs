@@ -1,6 +1,6 @@
 using Rollbound.Platform;
 
-namespace Rollbound.Tests.Audio;
+namespace Rollbound.Tests.AudioModel;
 
 /// <summary>A backend that remembers what the core told it, voice by voice.</summary>
 public sealed class RecordingBackend : IAudioBackend

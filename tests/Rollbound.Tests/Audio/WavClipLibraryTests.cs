@@ -1,7 +1,7 @@
 using Rollbound.Platform;
 using Rollbound.Tests.Storage;
 
-namespace Rollbound.Tests.Audio;
+namespace Rollbound.Tests.AudioModel;
 
 public class WavClipLibraryTests
 {
