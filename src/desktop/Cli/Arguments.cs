@@ -27,6 +27,7 @@ public static class Arguments
         new("--headless", null, "no window and no sound: play, print the summary, exit", (s, _) => s with { Headless = true }),
         new("--frames", "N", "play N frames, then exit", (s, v) => s with { Frames = ParseInt(v, "--frames", 1) }),
         new("--screenshot", "FILE", "save a PNG of the window after the frames, then exit", (s, v) => s with { ScreenshotPath = v }),
+        new("--trace", "NAME", "headless: print where the object NAME is every half second (for tuning levels)", (s, v) => s with { TraceObject = v }),
         new("--summary", null, "print the run's summary as one JSON line at exit (always on headless)", (s, _) => s with { Summary = true }),
         new("--check-content", null, "load every scene and template, print what fails, exit", (s, _) => s with { CheckContent = true }),
         new("--list-scenes", null, "print the catalogue's scene names, one a line, exit", (s, _) => s with { ListScenes = true }),

@@ -24,6 +24,7 @@ public sealed record LaunchSettings
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Summary { get; init; }
+    public string? TraceObject { get; init; }
     public bool CheckContent { get; init; }
     public bool ListScenes { get; init; }
     public bool Help { get; init; }
