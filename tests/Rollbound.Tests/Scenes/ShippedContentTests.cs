@@ -7,9 +7,11 @@ public sealed class ShippedContentTests
     [Fact]
     public void Every_shipped_scene_and_template_loads()
     {
-        var catalog = new ContentCatalog(ContentPaths.Locate(), new SceneLoaderOptions { Assemblies = [typeof(Engine).Assembly] });
+        // The game's own catalogue: its components, clips and twin follower, as the program opens it.
+        var catalog = Rollbound.Game.Setup.GameSetup.OpenContent(ContentPaths.Locate());
         Assert.Contains("Sandbox", catalog.SceneNames);
-        Assert.Empty(catalog.CheckAll());
+        Assert.Contains("Level1VQM", catalog.SceneNames);
+        Assert.Equal("", string.Join("\n", catalog.CheckAll()));
     }
 
     [Fact]
