@@ -47,7 +47,7 @@ public static class App
                 error.WriteLine("rollbound: the catalogue has no scenes");
                 return Failed;
             }
-            settings = settings with { Scene = scenes.SceneNames[0] };
+            settings = settings with { Scene = wiring.StartScene.FirstOrDefault(scenes.HasScene) ?? scenes.SceneNames[0] };
         }
 
         if (!settings.Headless)

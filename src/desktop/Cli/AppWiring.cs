@@ -22,6 +22,9 @@ public sealed class AppWiring
 
     public IWindowHost? WindowHost { get; init; }
 
+    /// <summary>Where a run without --scene begins: the first of these the catalogue holds, else its first scene.</summary>
+    public IReadOnlyList<string> StartScene { get; init; } = ["Main", "Level1VQM"];
+
     /// <summary>The game's hook: services and options registered on every engine before its first scene.</summary>
     public Action<Engine>? Configure { get; init; }
 

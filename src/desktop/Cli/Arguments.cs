@@ -21,7 +21,7 @@ public static class Arguments
         new("--dev", null, "development run: the game's testing shortcuts are on", (s, _) => s with { Dev = true }),
         new("--mute", null, "start with sound off", (s, _) => s with { Mute = true }),
         new("--seed", "N", "seed of the game's random numbers (headless default 1)", (s, v) => s with { Seed = ParseInt(v, "--seed", int.MinValue) }),
-        new("--script", "FILE", "play the input script FILE (see content/INPUT-SCRIPTS.md)", (s, v) => s with { ScriptPath = v }),
+        new("--script", "FILE", "play the input script FILE (see content/README.md)", (s, v) => s with { ScriptPath = v }),
         new("--replay", "FILE", "play the replay FILE: its scene, seed, settings and frame times", (s, v) => s with { ReplayPath = v }),
         new("--record", "FILE", "record this run as a replay into FILE", (s, v) => s with { RecordPath = v }),
         new("--headless", null, "no window and no sound: play, print the summary, exit", (s, _) => s with { Headless = true }),
