@@ -84,4 +84,15 @@ public sealed class CheckpointTests
         Assert.Equal(look3d ? 1.5f : start, flag3d.Transform.Children[0].LocalPosition.Y, 3);
         Assert.Equal(look3d, flag3d.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_ball_that_fell_asleep_still_passes_the_checkpoint_it_is_placed_in()
+    {
+        using var f = Level();
+        f.Seconds(3f);
+        Assert.False(f.Ball.GetComponent<Rigidbody2D>()!.IsAwake, "the ball should have come to rest by now");
+        f.Controller.levelTime = 21;
+        f.MoveBallTo("Checkpoint2");
+        Assert.Equal((2, 21), (LevelController.highestCheckpointReached, LevelController.checkpointTime));
+    }
 }
