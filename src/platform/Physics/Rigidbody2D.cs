@@ -274,6 +274,9 @@ public sealed class Rigidbody2D : Component
             }
         }
         body.SetTransform(pos.ToAether(), angle);
+        // A body put somewhere by code must meet what is there: a sleeping one would sit inside a
+        // trigger (a ball placed at a flag after resting a while) and never be told it entered.
+        if (bodyType != RigidbodyType2D.Static) body.Awake = true;
     }
 
     private void ApplyMoveTargets(Body body, float dt)
