@@ -82,8 +82,8 @@ public abstract class Collider2D : Component
             for (var i = 0; i < Fixtures.Count; i++)
             {
                 var shape = Fixtures[i].Shape;
-                // Polygons and edges carry Aether's skin as their radius; the bounds are of the shape as drawn.
-                var skin = shape is CircleShape ? 0f : shape.Radius;
+                // Aether pads polygon boxes with its skin; the bounds are of the shape as drawn.
+                var skin = shape is PolygonShape ? shape.Radius : 0f;
                 for (var child = 0; child < shape.ChildCount; child++)
                 {
                     shape.ComputeAABB(out AABB box, ref xf, child);
