@@ -13,7 +13,7 @@ namespace Rollbound.Bench;
 /// walk and calls to a behaviour on every circle). The bridge's goal is at most 1.15× bare.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 25)]
 public class PhysicsStepBenchmarks
 {
     private const int Boxes = 300, Circles = 40;

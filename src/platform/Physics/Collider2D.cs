@@ -253,13 +253,23 @@ public abstract class Collider2D : Component
     /// <summary>Before a step: follow scale changes and, for a static collider, moves made by code.</summary>
     internal void SyncBeforeStep()
     {
-        if (ComputeShapeKey() != shapeKey)
+        if (staticBody == null)
+        {
+            if (ComputeShapeKey() != shapeKey) RebuildFixtures();
+            return;
+        }
+        // Static colliders are most of a level: one walk up the chain gives both sums.
+        int scale = 0, pk = 0;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            scale += t.ScaleVersion;
+            pk += t.Version;
+        }
+        if (scale != shapeKey)
         {
             RebuildFixtures();
             return;
         }
-        if (staticBody == null) return;
-        var pk = PhysicsMath.ChainVersion(Transform);
         if (pk == poseKey) return;
         poseKey = pk;
         staticBody.SetTransform(PhysicsMath.WorldPosition2D(Transform).ToAether(), Transform.RotationZ * PhysicsMath.DegToRad);

@@ -274,6 +274,8 @@ public sealed class Rigidbody2D : Component
             }
         }
         body.SetTransform(pos.ToAether(), angle);
+        // A ball placed at a checkpoint must not hang asleep in the air.
+        if (bodyType == RigidbodyType2D.Dynamic) body.Awake = true;
     }
 
     private void ApplyMoveTargets(Body body, float dt)
