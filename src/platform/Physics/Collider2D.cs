@@ -23,6 +23,9 @@ public abstract class Collider2D : Component
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
+    internal readonly List<ContactPair> Pairs = new(2);
+    internal int EntryIndex = -1;
+    private Transform tf = null!;
     internal Body? HostBody;
     internal int Id;
 
@@ -112,6 +115,7 @@ public abstract class Collider2D : Component
 
     protected internal override void OnAttached()
     {
+        tf = Transform;
         Id = World.NextColliderId();
         Refresh();
     }
@@ -255,12 +259,14 @@ public abstract class Collider2D : Component
     {
         if (staticBody == null)
         {
-            if (ComputeShapeKey() != shapeKey) RebuildFixtures();
+            // A collider on its body's own object only follows scale.
+            var key = AttachedRigidbody!.GameObject == GameObject ? PhysicsMath.ChainScaleVersion(tf) : ComputeShapeKey();
+            if (key != shapeKey) RebuildFixtures();
             return;
         }
         // Static colliders are most of a level: one walk up the chain gives both sums.
         int scale = 0, pk = 0;
-        for (var t = Transform; t != null; t = t.Parent)
+        for (var t = tf; t != null; t = t.Parent)
         {
             scale += t.ScaleVersion;
             pk += t.Version;
