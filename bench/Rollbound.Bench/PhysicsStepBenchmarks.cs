@@ -22,12 +22,13 @@ public class PhysicsStepBenchmarks
     private World bare = null!;
     private Engine engine = null!;
 
-    // A floor of 200 tiles, then 100 blocks in a few shelves; circles drop onto the floor in a row.
+    // A floor of 200 tiles, then 100 blocks in a few shelves; circles drop onto the floor in a row,
+    // each on a seam between two tiles, and stay there: the scene is the same on every step.
     private static (NVec Center, NVec Size) BoxAt(int i) => i < 200
         ? (new NVec(i * 1f, -0.5f), new NVec(1f, 1f))
         : (new NVec((i - 200) * 2f, 4f + (i % 3) * 3f), new NVec(1f, 0.5f));
 
-    private static NVec CircleAt(int i) => new(5f + i * 4f, 0.6f);
+    private static NVec CircleAt(int i) => new(5.5f + i * 4f, 0.6f);
 
     [GlobalSetup]
     public void Setup()
@@ -38,15 +39,14 @@ public class PhysicsStepBenchmarks
         {
             var (c, s) = BoxAt(i);
             var body = bare.CreateBody(new AVec(c.X, c.Y), 0, BodyType.Static);
-            body.CreateRectangle(s.X, s.Y, 1f, AVec.Zero);
+            body.CreateRectangle(s.X, s.Y, 1f, AVec.Zero).Friction = PhysicsMaterial2D.Default.Friction;
         }
         for (var i = 0; i < Circles; i++)
         {
             var p = CircleAt(i);
             var body = bare.CreateBody(new AVec(p.X, p.Y), 0, BodyType.Dynamic);
-            body.CreateCircle(0.205f, 1f / (MathF.PI * 0.205f * 0.205f));
+            body.CreateCircle(0.205f, 1f / (MathF.PI * 0.205f * 0.205f)).Friction = PhysicsMaterial2D.Default.Friction;
             body.SleepingAllowed = false;
-            body.LinearVelocity = new AVec(1.5f, 0);
         }
 
         engine = new Engine();
@@ -64,7 +64,6 @@ public class PhysicsStepBenchmarks
             obj.AddComponent<CircleCollider2D>().Radius = 0.205f;
             obj.AddComponent<ContactListener>();
             rb.Body!.SleepingAllowed = false;
-            rb.Velocity = new NVec(1.5f, 0);
         }
         // Let both settle into rolling contact before measuring.
         for (var i = 0; i < 100; i++)
@@ -73,6 +72,7 @@ public class PhysicsStepBenchmarks
             engine.Frame(Dt);
         }
         if (engine.Physics.StepCount != 100) throw new InvalidOperationException("a 0.02 s frame should run exactly one physics step");
+        if (bare.ContactCount != engine.Physics.AetherWorld.ContactCount) throw new InvalidOperationException("the two scenes should hold the same contacts");
     }
 
     [Benchmark(Baseline = true)]
@@ -80,6 +80,10 @@ public class PhysicsStepBenchmarks
 
     [Benchmark]
     public void ThroughTheBridge() => engine.Frame(Dt);
+
+    /// <summary>The bridge's step alone, without the rest of the engine frame.</summary>
+    [Benchmark]
+    public void StepOnly() => engine.Physics.Step(Dt);
 
     private sealed class ContactListener : Behaviour
     {
