@@ -23,6 +23,9 @@ public abstract class Collider2D : Component
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
+    internal readonly List<ContactPair> Pairs = new(2);
+    internal int EntryIndex = -1;
+    private Transform tf = null!;
     internal Body? HostBody;
     internal int Id;
 
@@ -82,8 +85,8 @@ public abstract class Collider2D : Component
             for (var i = 0; i < Fixtures.Count; i++)
             {
                 var shape = Fixtures[i].Shape;
-                // Polygons and edges carry Aether's skin as their radius; the bounds are of the shape as drawn.
-                var skin = shape is CircleShape ? 0f : shape.Radius;
+                // Aether pads polygon boxes with its skin; the bounds are of the shape as drawn.
+                var skin = shape is PolygonShape ? shape.Radius : 0f;
                 for (var child = 0; child < shape.ChildCount; child++)
                 {
                     shape.ComputeAABB(out AABB box, ref xf, child);
@@ -112,6 +115,7 @@ public abstract class Collider2D : Component
 
     protected internal override void OnAttached()
     {
+        tf = Transform;
         Id = World.NextColliderId();
         Refresh();
     }
@@ -253,13 +257,25 @@ public abstract class Collider2D : Component
     /// <summary>Before a step: follow scale changes and, for a static collider, moves made by code.</summary>
     internal void SyncBeforeStep()
     {
-        if (ComputeShapeKey() != shapeKey)
+        if (staticBody == null)
+        {
+            // A collider on its body's own object only follows scale.
+            var key = AttachedRigidbody!.GameObject == GameObject ? PhysicsMath.ChainScaleVersion(tf) : ComputeShapeKey();
+            if (key != shapeKey) RebuildFixtures();
+            return;
+        }
+        // Static colliders are most of a level: one walk up the chain gives both sums.
+        int scale = 0, pk = 0;
+        for (var t = tf; t != null; t = t.Parent)
+        {
+            scale += t.ScaleVersion;
+            pk += t.Version;
+        }
+        if (scale != shapeKey)
         {
             RebuildFixtures();
             return;
         }
-        if (staticBody == null) return;
-        var pk = PhysicsMath.ChainVersion(Transform);
         if (pk == poseKey) return;
         poseKey = pk;
         staticBody.SetTransform(PhysicsMath.WorldPosition2D(Transform).ToAether(), Transform.RotationZ * PhysicsMath.DegToRad);

@@ -31,7 +31,18 @@ public sealed class PhysicsWorld
     private readonly Engine engine;
     private readonly World world;
     private readonly List<Rigidbody2D> bodies = new();
-    private readonly List<Collider2D> colliders = new();
+    // Every collider in the world with the version sum of its transform chain as last seen. Kept
+    // as a flat array so the per-step scan over a level's hundreds of static pieces touches
+    // little memory; only a changed sum sends a collider into its own precise check.
+    private struct ColliderEntry
+    {
+        public Transform Transform;
+        public int ChainVersion;
+        public Collider2D Collider;
+    }
+
+    private ColliderEntry[] entries = new ColliderEntry[64];
+    private int entryCount;
     private readonly List<Joint2D> joints = new();
     private Body? ground;
     private int nextColliderId;
@@ -62,7 +73,7 @@ public sealed class PhysicsWorld
     internal World AetherWorld => world;
 
     public int BodyCount => bodies.Count;
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => entryCount;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => stepIndex;
@@ -96,8 +107,23 @@ public sealed class PhysicsWorld
     /// <summary>The world's anchor for joints connected to nothing.</summary>
     internal Body Ground => ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
 
-    internal void ColliderJoined(Collider2D c) => colliders.Add(c);
-    internal void ColliderLeft(Collider2D c) => colliders.Remove(c);
+    internal void ColliderJoined(Collider2D c)
+    {
+        if (entryCount == entries.Length) Array.Resize(ref entries, entryCount * 2);
+        c.EntryIndex = entryCount;
+        entries[entryCount++] = new ColliderEntry { Transform = c.Transform, ChainVersion = PhysicsMath.ChainVersion(c.Transform), Collider = c };
+    }
+
+    internal void ColliderLeft(Collider2D c)
+    {
+        var i = c.EntryIndex;
+        if (i < 0 || i >= entryCount || entries[i].Collider != c) return;
+        var last = --entryCount;
+        entries[i] = entries[last];
+        entries[i].Collider.EntryIndex = i;
+        entries[last] = default;
+        c.EntryIndex = -1;
+    }
 
     internal void AddJoint(Joint2D j) => joints.Add(j);
     internal void RemoveJoint(Joint2D j) => joints.Remove(j);
@@ -134,7 +160,15 @@ public sealed class PhysicsWorld
         stepIndex++;
         for (var i = 0; i < joints.Count; i++)
             if (joints[i].NeedsBuild) joints[i].TryBuild();
-        for (var i = 0; i < colliders.Count; i++) colliders[i].SyncBeforeStep();
+        for (var i = 0; i < entryCount; i++)
+        {
+            ref var e = ref entries[i];
+            // Scale changes bump the version too, so one sum covers moves and rescales.
+            var v = PhysicsMath.ChainVersion(e.Transform);
+            if (v == e.ChainVersion) continue;
+            e.ChainVersion = v;
+            e.Collider.SyncBeforeStep();
+        }
         var gravity = world.Gravity;
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -159,19 +193,6 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingCall(ContactPair Pair, CallKind Kind);
 
-    /// <summary>Two colliders that touch; one object per pair, reused from a pool.</summary>
-    private sealed class ContactPair
-    {
-        public Collider2D A = null!, B = null!;
-        public long Key;
-        public bool IsTrigger, Touching, Ended;
-        public int Stamp, ImpactStamp;
-        /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
-        public Vector2 ImpactVelocity;
-        public readonly Collision2D ForA = new(), ForB = new();
-    }
-
-    private readonly Dictionary<long, ContactPair> pairByKey = new();
     private readonly List<ContactPair> activePairs = new();
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<ContactPair> releasedPairs = new();
@@ -191,13 +212,18 @@ public sealed class PhysicsWorld
 
     private ContactPair GetOrCreatePair(Collider2D a, Collider2D b)
     {
+        // Each collider knows its few pairs; scanning the shorter list beats hashing.
+        var (near, far) = a.Pairs.Count <= b.Pairs.Count ? (a, b) : (b, a);
+        var list = near.Pairs;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.A == far || p.B == far) return p;
+        }
         if (a.Id > b.Id) (a, b) = (b, a);
-        var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (pairByKey.TryGetValue(key, out var pair)) return pair;
-        pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
         pair.A = a;
         pair.B = b;
-        pair.Key = key;
         pair.IsTrigger = a.IsTrigger || b.IsTrigger;
         pair.Touching = pair.Ended = false;
         pair.Stamp = pair.ImpactStamp = 0;
@@ -205,8 +231,10 @@ public sealed class PhysicsWorld
         pair.ForA.OtherCollider = a;
         pair.ForB.Collider = a;
         pair.ForB.OtherCollider = b;
-        pairByKey.Add(key, pair);
+        pair.Index = activePairs.Count;
         activePairs.Add(pair);
+        a.Pairs.Add(pair);
+        b.Pairs.Add(pair);
         return pair;
     }
 
@@ -271,8 +299,10 @@ public sealed class PhysicsWorld
         var pair = activePairs[index];
         var last = activePairs.Count - 1;
         activePairs[index] = activePairs[last];
+        activePairs[index].Index = index;
         activePairs.RemoveAt(last);
-        pairByKey.Remove(pair.Key);
+        pair.A.Pairs.Remove(pair);
+        pair.B.Pairs.Remove(pair);
         pair.Ended = true;
         if (pair.Touching) calls.Add(new PendingCall(pair, CallKind.Exit));
         releasedPairs.Add(pair);
@@ -293,11 +323,7 @@ public sealed class PhysicsWorld
 
     private void EndPairsNoDeliver(Collider2D c)
     {
-        for (var i = activePairs.Count - 1; i >= 0; i--)
-        {
-            var p = activePairs[i];
-            if (p.A == c || p.B == c) EndPair(i);
-        }
+        for (var i = c.Pairs.Count - 1; i >= 0; i--) EndPair(c.Pairs[i].Index);
     }
 
     private void Deliver()
@@ -476,4 +502,16 @@ public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, V
 {
     public Rigidbody2D? Rigidbody => Collider?.AttachedRigidbody;
     public Transform? Transform => Collider?.Transform;
+}
+
+/// <summary>Two colliders that touch; one object per pair, reused from a pool.</summary>
+internal sealed class ContactPair
+{
+    public Collider2D A = null!, B = null!;
+    public int Index;
+    public bool IsTrigger, Touching, Ended;
+    public int Stamp, ImpactStamp;
+    /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
+    public Vector2 ImpactVelocity;
+    public readonly Collision2D ForA = new(), ForB = new();
 }

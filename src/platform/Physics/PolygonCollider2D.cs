@@ -30,7 +30,7 @@ public sealed class PolygonCollider2D : Collider2D
             into.Add(new PolygonShape(v, 1f));
             return;
         }
-        foreach (var piece in Triangulate.ConvexPartition(v, TriangulationAlgorithm.Earclip, true, 0.001f, true))
+        foreach (var piece in Triangulate.ConvexPartition(v, TriangulationAlgorithm.Bayazit, true, 0.001f, true))
         {
             if (piece.Count < 3) continue;
             into.Add(new PolygonShape(piece, 1f));

@@ -86,11 +86,28 @@ public class BodyTests
 
         Assert.Equal(5f, ball.Position.X, 3);
         Assert.Equal(7f, ball.Position.Y, 3);
+        Assert.Equal(5f, ball.Transform.Position.X, 3);
         var t = engine.Physics.StepCount * Dt;
         Assert.Equal(90f * t, ball.Transform.RotationZ, 1);
         Assert.Equal(ball.Rotation, ball.Transform.RotationZ, 3);
         // What the host interpolates from: one step behind.
         Assert.Equal(90f * (t - Dt), ball.PreviousRotation, 1);
+    }
+
+    [Fact]
+    public void A_sleeping_ball_moved_by_code_wakes_and_falls_from_its_new_place()
+    {
+        var engine = new Engine();
+        Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(40, 1));
+        var ball = Ball(engine, "Ball", new Vector2(0, 0.3f));
+        Run(engine, 240);
+        Assert.False(ball.IsAwake);
+
+        ball.Transform.Position = new Vector3(10, 3, 0);
+        Run(engine, 30);
+
+        Assert.Equal(10f, ball.Position.X, 3);
+        Assert.True(ball.Position.Y < 2.5f, $"still hanging at {ball.Position}");
     }
 
     [Fact]
@@ -164,7 +181,6 @@ public class BodyTests
         var engine = new Engine();
         var box = Box(engine, "Block", Vector2.Zero, new Vector2(1, 1));
         var ball = Ball(engine, "Ball", new Vector2(0, 2));
-        ball.GetComponent<CircleCollider2D>()!.Offset = new Vector2(0, 0);
         Assert.Equal(new Vector2(1, 1), box.Bounds.Size);
 
         box.Transform.LocalScale = new Vector3(2, 3, 1);

@@ -1,0 +1,95 @@
+using BenchmarkDotNet.Attributes;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Dynamics;
+using Rollbound.Platform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using NVec = System.Numerics.Vector2;
+
+namespace Rollbound.Bench;
+
+/// <summary>
+/// One physics step of 300 static boxes and 40 awake circles: bare Aether against the same
+/// scene built from game objects and stepped through the engine frame (transform sync, contact
+/// walk and calls to a behaviour on every circle). The bridge's goal is at most 1.15× bare.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 25)]
+public class PhysicsStepBenchmarks
+{
+    private const int Boxes = 300, Circles = 40;
+    private const float Dt = 0.02f;
+
+    private World bare = null!;
+    private Engine engine = null!;
+
+    // A floor of 200 tiles, then 100 blocks in a few shelves; circles drop onto the floor in a row,
+    // each on a seam between two tiles, and stay there: the scene is the same on every step.
+    private static (NVec Center, NVec Size) BoxAt(int i) => i < 200
+        ? (new NVec(i * 1f, -0.5f), new NVec(1f, 1f))
+        : (new NVec((i - 200) * 2f, 4f + (i % 3) * 3f), new NVec(1f, 0.5f));
+
+    private static NVec CircleAt(int i) => new(5.5f + i * 4f, 0.6f);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Settings.ContinuousPhysics = false;
+        bare = new World(new AVec(0, -9.81f));
+        for (var i = 0; i < Boxes; i++)
+        {
+            var (c, s) = BoxAt(i);
+            var body = bare.CreateBody(new AVec(c.X, c.Y), 0, BodyType.Static);
+            body.CreateRectangle(s.X, s.Y, 1f, AVec.Zero).Friction = PhysicsMaterial2D.Default.Friction;
+        }
+        for (var i = 0; i < Circles; i++)
+        {
+            var p = CircleAt(i);
+            var body = bare.CreateBody(new AVec(p.X, p.Y), 0, BodyType.Dynamic);
+            body.CreateCircle(0.205f, 1f / (MathF.PI * 0.205f * 0.205f)).Friction = PhysicsMaterial2D.Default.Friction;
+            body.SleepingAllowed = false;
+        }
+
+        engine = new Engine();
+        for (var i = 0; i < Boxes; i++)
+        {
+            var (c, s) = BoxAt(i);
+            var obj = engine.CreateObject("Box" + i, null, c.X, c.Y);
+            obj.AddComponent<BoxCollider2D>().Size = s;
+        }
+        for (var i = 0; i < Circles; i++)
+        {
+            var p = CircleAt(i);
+            var obj = engine.CreateObject("Ball" + i, null, p.X, p.Y);
+            var rb = obj.AddComponent<Rigidbody2D>();
+            obj.AddComponent<CircleCollider2D>().Radius = 0.205f;
+            obj.AddComponent<ContactListener>();
+            rb.Body!.SleepingAllowed = false;
+        }
+        // Let both settle into rolling contact before measuring.
+        for (var i = 0; i < 100; i++)
+        {
+            bare.Step(Dt);
+            engine.Frame(Dt);
+        }
+        if (engine.Physics.StepCount != 100) throw new InvalidOperationException("a 0.02 s frame should run exactly one physics step");
+        if (bare.ContactCount != engine.Physics.AetherWorld.ContactCount) throw new InvalidOperationException("the two scenes should hold the same contacts");
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareAether() => bare.Step(Dt);
+
+    [Benchmark]
+    public void ThroughTheBridge() => engine.Frame(Dt);
+
+    /// <summary>The bridge's step alone, without the rest of the engine frame.</summary>
+    [Benchmark]
+    public void StepOnly() => engine.Physics.Step(Dt);
+
+    private sealed class ContactListener : Behaviour
+    {
+        public int Calls;
+        protected internal override void OnCollisionEnter(Collision2D collision) => Calls++;
+        protected internal override void OnCollisionStay(Collision2D collision) => Calls++;
+        protected internal override void OnCollisionExit(Collision2D collision) => Calls++;
+    }
+}
