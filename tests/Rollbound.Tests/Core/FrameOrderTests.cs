@@ -100,9 +100,11 @@ public class FrameOrderTests
     private sealed class Clocked : Behaviour
     {
         public int Fixed, Updates, Late, Scheduled;
+        public float Tweened;
         protected internal override void Start()
         {
             InvokeRepeating(Tick, 0.1f, 0.1f);
+            Engine.Tweens.To(GameObject, () => Tweened, v => Tweened = v, 1f, 1f).SetEase(Ease.Linear);
         }
         private void Tick() => Scheduled++;
         protected internal override void FixedUpdate() => Fixed++;
@@ -117,14 +119,15 @@ public class FrameOrderTests
         engine.LoadScene("S");
         engine.Frames(30); // 0.5 s
         var c = engine.Find("c")!.GetComponent<Clocked>()!;
-        var (fixedBefore, scheduledBefore, timeBefore) = (c.Fixed, c.Scheduled, engine.Time.Time);
+        var (fixedBefore, scheduledBefore, tweenBefore, timeBefore) = (c.Fixed, c.Scheduled, c.Tweened, engine.Time.Time);
+        Assert.Equal(0.5f, tweenBefore, 3);
         Assert.Equal(25, fixedBefore);
         Assert.Equal(5, scheduledBefore);
 
         engine.Time.TimeScale = 0f;
         var updatesBefore = c.Updates;
         engine.Frames(60);
-        Assert.Equal((fixedBefore, scheduledBefore, timeBefore), (c.Fixed, c.Scheduled, engine.Time.Time));
+        Assert.Equal((fixedBefore, scheduledBefore, tweenBefore, timeBefore), (c.Fixed, c.Scheduled, c.Tweened, engine.Time.Time));
         Assert.Equal(updatesBefore + 60, c.Updates);
         Assert.Equal(c.Updates, c.Late);
         Assert.Equal(0f, engine.Time.DeltaTime);
@@ -133,6 +136,32 @@ public class FrameOrderTests
         engine.Frames(30);
         Assert.Equal(50, c.Fixed);
         Assert.Equal(10, c.Scheduled);
+        Assert.Equal(1f, c.Tweened, 3);
+    }
+
+    private sealed class Landing : Behaviour
+    {
+        protected internal override void FixedUpdate() => log.Add($"{Name}.FixedUpdate");
+        protected internal override void Update() => log.Add($"{Name}.Update");
+        protected internal override void OnCollisionEnter(Collision2D collision) => log.Add($"{Name}.CollisionEnter");
+    }
+
+    [Fact]
+    public void ContactCallsComeAfterTheStepThatMadeThemAndBeforeUpdate()
+    {
+        log.Clear();
+        var engine = new Engine();
+        var ground = engine.CreateObject("ground");
+        ground.AddComponent<BoxCollider2D>().Size = new System.Numerics.Vector2(10, 1);
+        ground.AddComponent<Landing>();
+        var ball = engine.CreateObject("ball", x: 0, y: 0.72f);
+        ball.AddComponent<Rigidbody2D>();
+        ball.AddComponent<CircleCollider2D>().Radius = 0.205f;
+        ball.AddComponent<Landing>();
+        for (var i = 0; i < 30 && !log.Contains("ball.CollisionEnter"); i++) { log.Clear(); engine.Frame(0.02f); }
+
+        // The frame of the first touch: both sides hear of it once the world has stepped, then Update runs.
+        Assert.Equal(new[] { "ground.FixedUpdate", "ball.FixedUpdate", "ground.CollisionEnter", "ball.CollisionEnter", "ground.Update", "ball.Update" }, log);
     }
 
     [Fact]
