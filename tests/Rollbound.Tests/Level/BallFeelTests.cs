@@ -87,6 +87,32 @@ public class BallFeelTests
         Assert.True(MathF.Abs(second - first - gravityStep) < 1e-3f, $"vy after the next step {second}");
     }
 
+    /// <summary>
+    /// The ball held still at a height over flat ground: the band 0.205 … 0.22 is read along each
+    /// ray of the fan, so a slanted ray can find ground where the straight one is too near.
+    /// </summary>
+    [Theory]
+    [InlineData(0.21f, true)]    // straight down reads 0.21
+    [InlineData(0.219f, true)]
+    [InlineData(0.23f, false)]   // every ray reads more than 0.22
+    [InlineData(0.35f, false)]
+    [InlineData(0.20f, true)]    // straight down too near; the ray at −67.5° reads 0.2165
+    [InlineData(0.19f, true)]    // −67.5° reads 0.2057
+    [InlineData(0.204f, false)]  // straight down 0.204, −67.5° 0.2208: between the two, nothing counts
+    public void Ground_is_found_when_one_ray_of_the_fan_meets_it_inside_the_band(float height, bool ground)
+    {
+        using var w = LevelWorld.Start();
+        w.Settle();
+        w.Body.GravityScale = 0f;
+        w.Body.Position = new Vector2(3f, height);
+        w.Body.Velocity = Vector2.Zero;
+
+        w.Step();
+
+        Assert.Equal(ground, w.Ball.jumpOk);
+        Assert.Equal(!ground, w.Ball.inAir);
+    }
+
     [Fact]
     public void Holding_jump_on_the_ground_jumps_every_11_steps_at_most()
     {
