@@ -192,12 +192,16 @@ public class BallFeelTests
         Assert.Equal(Vector2.Zero, ball.force);
     }
 
-    [Fact]
-    public void A_fall_kills_once_the_controller_bursts_the_ball_a_single_time()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fall_kills_once_the_controller_bursts_the_ball_a_single_time(bool movedByBody)
     {
         using var w = LevelWorld.Start();
         w.Settle();
-        w.Body.Position = new Vector2(80f, 0f);
+        // The resting ball has gone to sleep by now; carried over the void either way, it must fall.
+        if (movedByBody) w.Body.Position = new Vector2(80f, 0f);
+        else w.Ball.Transform.Position = new Vector3(80f, 0f, 0f);
 
         w.Step(90);
 
