@@ -12,8 +12,11 @@ public sealed class Scheduler
         public bool Cancelled;
     }
 
-    private readonly List<Entry> entries = new();
-    private readonly Stack<Entry> pool = new();
+    // Room for a level's worth of calls up front: a pool that grows while a scene plays
+    // reallocates in the middle of a frame.
+    private const int InitialCapacity = 64;
+    private readonly List<Entry> entries = new(InitialCapacity);
+    private readonly Stack<Entry> pool = new(InitialCapacity);
 
     public int Count => entries.Count;
 

@@ -101,7 +101,7 @@ public sealed class Rigidbody2D : Component
         set { if (Body != null) Body.AngularVelocity = value * PhysicsMath.DegToRad; }
     }
 
-    /// <summary>World position of the body; setting it teleports body and transform together.</summary>
+    /// <summary>World position of the body; setting it teleports body and transform together and wakes the body.</summary>
     public Vector2 Position
     {
         get => Body?.Position.ToNumerics() ?? PhysicsMath.WorldPosition2D(Transform);
@@ -109,6 +109,7 @@ public sealed class Rigidbody2D : Component
         {
             if (Body == null) return;
             Body.SetTransform(value.ToAether(), Body.Rotation);
+            WakeMoved(Body);
             WriteTransform();
         }
     }
@@ -121,6 +122,7 @@ public sealed class Rigidbody2D : Component
         {
             if (Body == null) return;
             Body.SetTransform(Body.Position, value * PhysicsMath.DegToRad);
+            WakeMoved(Body);
             WriteTransform();
         }
     }
@@ -274,9 +276,15 @@ public sealed class Rigidbody2D : Component
             }
         }
         body.SetTransform(pos.ToAether(), angle);
-        // A body put somewhere by code must meet what is there: a sleeping one would sit inside a
-        // trigger (a ball placed at a flag after resting a while) and never be told it entered.
-        if (bodyType != RigidbodyType2D.Static) body.Awake = true;
+        WakeMoved(body);
+    }
+
+    // Aether leaves a sleeping body asleep where it is put: a resting ball moved over a gap would
+    // hang in the air, and one put inside a trigger (a flag, a checkpoint) would never be told it
+    // entered.
+    private void WakeMoved(Body body)
+    {
+        if (bodyType != RigidbodyType2D.Static && body.Enabled) body.Awake = true;
     }
 
     private void ApplyMoveTargets(Body body, float dt)

@@ -11,7 +11,7 @@ public sealed class ClockTests
     /// <summary>Plays level <paramref name="level"/> with the clock set to <paramref name="seconds"/> and runs the ball into a flag.</summary>
     private static LevelBFixture Finish(int level, int seconds, Action<LevelBFixture>? before = null, bool signIn = true, string flag = "FinalFlag")
     {
-        var f = new LevelBFixture([new LevelScene { Level = level }]);
+        var f = new LevelBFixture([new FixtureLevel { Level = level }]);
         f.InstallServices();
         if (signIn) f.SignIn();
         before?.Invoke(f);
@@ -84,7 +84,7 @@ public sealed class ClockTests
     [Fact]
     public void The_clock_stops_at_9999_shows_166_39_and_that_is_what_is_kept()
     {
-        var f = new LevelBFixture([new LevelScene { Level = 2 }]);
+        var f = new LevelBFixture([new FixtureLevel { Level = 2 }]);
         using var _ = f;
         f.InstallServices();
         f.SignIn();

@@ -29,7 +29,7 @@ public sealed class FlagTests
     [MemberData(nameof(Roads))]
     public void The_flag_moves_on_two_seconds_after_the_touch(Road road)
     {
-        using var f = new LevelBFixture([new LevelScene { Level = road.Level }], development: road.Development);
+        using var f = new LevelBFixture([new FixtureLevel { Level = road.Level }], development: road.Development);
         var services = f.InstallServices(adsFail: !road.AdLoads);
         MainController.bonusLevel = road.Bonus;
         var scene = SceneNames.Level(road.Level);
@@ -60,7 +60,7 @@ public sealed class FlagTests
     [InlineData(0, true)]
     public void While_the_ad_is_up_the_game_stands_still_and_the_music_is_muted(int musicOn, bool mutedAfter)
     {
-        using var f = new LevelBFixture([new LevelScene { Level = 5 }]);
+        using var f = new LevelBFixture([new FixtureLevel { Level = 5 }]);
         var services = f.InstallServices();
         f.Engine.Settings.SetInt("musicon", musicOn);
         f.Load("Level5VQM");
@@ -83,7 +83,7 @@ public sealed class FlagTests
     [Fact]
     public void A_second_entry_or_another_body_changes_nothing()
     {
-        using var f = new LevelBFixture([new LevelScene { Level = 9 }]);
+        using var f = new LevelBFixture([new FixtureLevel { Level = 9 }]);
         f.Load("Level9VQM");
         var crate = f.Engine.Find("Crate")!;
         crate.Transform.Position = new System.Numerics.Vector3(60, 0.8f, 0);

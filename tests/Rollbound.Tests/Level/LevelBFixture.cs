@@ -8,13 +8,6 @@ using Rollbound.Tests.AudioModel;
 namespace Rollbound.Tests.Level;
 
 /// <summary>
-/// Level tests share the controller's, the menu's and the music player's run-wide values, so
-/// they never run side by side.
-/// </summary>
-[CollectionDefinition("Level")]
-public sealed class LevelCollection;
-
-/// <summary>
 /// Every scene name the game may ask for exists: names written as files load from the temp content
 /// root, any other name is an empty scene. Each request is remembered, so a test can ask which
 /// scene the game wanted even when the fixture has nothing behind the name.
@@ -33,7 +26,7 @@ internal sealed class RecordingScenes(ContentCatalog catalog) : ISceneSource
 }
 
 /// <summary>What a fixture level holds apart from the shared level template.</summary>
-internal sealed record LevelScene
+internal sealed record FixtureLevel
 {
     public int Level { get; init; } = 1;
     public string SceneName { get; init; } = "";
@@ -72,7 +65,7 @@ internal sealed class LevelBFixture : IDisposable
     public Engine Engine { get; }
     public OutsideServices? Services { get; private set; }
 
-    public LevelBFixture(IEnumerable<LevelScene>? levels = null, bool development = false, int screenWidth = 1280,
+    public LevelBFixture(IEnumerable<FixtureLevel>? levels = null, bool development = false, int screenWidth = 1280,
         SettingsStore? store = null, float levelTrackSeconds = 2f)
     {
         ResetStatics();
@@ -84,7 +77,7 @@ internal sealed class LevelBFixture : IDisposable
         foreach (var file in Directory.GetFiles(ContentPaths.Templates(ContentPaths.Locate()), "*.json"))
             File.Copy(file, Path.Combine(templates, Path.GetFileName(file)));
         Directory.CreateDirectory(ContentPaths.Scenes(Root));
-        foreach (var level in levels ?? [new LevelScene()])
+        foreach (var level in levels ?? [new FixtureLevel()])
             File.WriteAllText(Path.Combine(ContentPaths.Scenes(Root), level.Name + ".json"), LevelJson(level));
         File.WriteAllText(Path.Combine(ContentPaths.Scenes(Root), "MusicOnly.json"), MusicOnlyJson);
 
@@ -179,7 +172,7 @@ internal sealed class LevelBFixture : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 
-    private static string LevelJson(LevelScene s) => $$"""
+    private static string LevelJson(FixtureLevel s) => $$"""
         {
           "include": ["LevelTemplate"],
           "objects": [

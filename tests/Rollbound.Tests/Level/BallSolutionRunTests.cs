@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Rollbound.Desktop.Cli;
+using Rollbound.Game.Setup;
+using Rollbound.Platform;
+
+namespace Rollbound.Tests.Level;
+
+/// <summary>Level 1 played by its solution script through the program's own command line and wiring.</summary>
+[Collection("Level")]
+public class BallSolutionRunTests
+{
+    [Theory]
+    [InlineData("2d")]
+    [InlineData("3d")]
+    public void The_solution_of_level_1_finishes_it_in_both_looks(string look)
+    {
+        var root = ContentPaths.Locate();
+        var script = Path.Combine(Path.GetDirectoryName(root)!, "content", "solutions", "Level1VQM.txt");
+        // The same wiring as the desktop program.
+        var wiring = new AppWiring
+        {
+            ContentRoot = () => root,
+            OpenScenes = r => GameSetup.OpenContent(r),
+            CheckContent = scenes => scenes is ContentCatalog catalog ? catalog.CheckAll() : AppWiring.LoadEveryScene(scenes),
+            OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
+            Configure = engine => GameSetup.Configure(engine, root),
+        };
+        LevelWorld.ResetStatics(is3d: look == "3d");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code;
+        try
+        {
+            code = App.Run(["--headless", "--scene", "Level1VQM", "--script", script, "--look", look, "--summary"], output, error, wiring);
+        }
+        finally
+        {
+            LevelWorld.ResetStatics(is3d: true);
+        }
+
+        Assert.True(code == App.Ok, error.ToString());
+        var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        using var summary = JsonDocument.Parse(last);
+        Assert.True(summary.RootElement.GetProperty("completed").GetBoolean(), last);
+        var kinds = summary.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("kind").GetString()).ToList();
+        Assert.DoesNotContain("death", kinds);
+        Assert.Equal(3, kinds.Count(k => k == "checkpoint"));
+    }
+}
