@@ -26,8 +26,20 @@ public static class GameSetup
         var launch = engine.Services.Get<LaunchOptions>();
         if (launch != null) LevelController.is3d = launch.Look3d;
         var dataDir = launch?.DataDir;
-        var scoresDir = dataDir ?? Directory.CreateTempSubdirectory("rollbound-run-").FullName;
+        var scoresDir = dataDir ?? ThrowawayFolder();
         var settings = ServiceSettings.Load(contentRoot, dataDir);
         OutsideServices.Install(engine, settings, scoresDir);
+    }
+
+    private static string ThrowawayFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("rollbound-run-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { } // still in use or already gone: the system's temp cleaning takes it
+            catch (UnauthorizedAccessException) { }
+        };
+        return dir;
     }
 }
