@@ -44,6 +44,6 @@ public class BallSolutionRunTests
         Assert.True(summary.RootElement.GetProperty("completed").GetBoolean(), last);
         var kinds = summary.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("kind").GetString()).ToList();
         Assert.DoesNotContain("death", kinds);
-        Assert.Equal(3, kinds.Count(k => k == "checkpoint"));
+        Assert.Equal(4, kinds.Count(k => k == "checkpoint")); // 2 to 5: the run starts at 1
     }
 }
