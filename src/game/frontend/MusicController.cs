@@ -48,14 +48,14 @@ public sealed class MusicController : Behaviour
     {
         var source = audioSource;
         if (source == null) return;
-        Engine.Tweens.To(GameObject, () => source.Volume, v => source.Volume = v, NormalVolume, 0f, FadeSeconds)
+        Engine.Tweens.To(GameObject, NormalVolume, 0f, FadeSeconds, v => source.Volume = v)
             .OnComplete(() =>
             {
                 source.Clip = clip;
                 source.Loop = loop;
                 source.Play();
                 handOverPending = false;
-                Engine.Tweens.To(GameObject, () => source.Volume, v => source.Volume = v, 0f, NormalVolume, FadeSeconds);
+                Engine.Tweens.To(GameObject, 0f, NormalVolume, FadeSeconds, v => source.Volume = v);
             });
     }
 

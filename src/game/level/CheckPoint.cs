@@ -49,7 +49,7 @@ public sealed partial class CheckPoint : Behaviour
     {
         if (obj.Transform.Children.Count == 0) return;
         var flag = obj.Transform.Children[0].GameObject;
-        Engine.Tweens.MoveLocalY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
+        Engine.Tweens.LocalMoveY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
     }
 
     [GeneratedRegex(@"\d+")]

@@ -20,7 +20,7 @@ public static class Leaderboards
         var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         if (settings == null) return ids;
         foreach (var key in AllKeys)
-            if (settings.LeaderboardIds.TryGetValue(key, out var id)) ids[key] = id;
+            if (settings.GameServices.Leaderboards.TryGetValue(key, out var id)) ids[key] = id;
         return ids;
     }
 }

@@ -34,13 +34,15 @@ public sealed class FinalFlag : Behaviour
         var ads = Engine.Services.Get<IAdvertising>();
         var settings = Engine.Services.Get<ServiceSettings>();
         if (ads == null || settings == null) return;
-        interstitial = ads.CreateInterstitial(settings.InterstitialAdUnitId);
+        interstitial = ads.CreateInterstitial(settings.Advertising.InterstitialAdUnitId);
         interstitial.OnAdLoaded += HandleOnAdLoaded;
         interstitial.OnAdFailedToLoad += HandleOnAdFailedToLoad;
         interstitial.OnAdOpening += HandleOnAdOpened;
         interstitial.OnAdClosed += HandleOnAdClosed;
         interstitial.OnAdLeavingApplication += HandleOnAdLeavingApplication;
-        interstitial.Load(AdRequest.WithTestDevices(settings.TestDeviceIds));
+        var request = new AdRequest.Builder();
+        foreach (var device in settings.Advertising.TestDeviceIds) request.AddTestDevice(device);
+        interstitial.Load(request.Build());
     }
 
     protected override void OnTriggerEnter(Collider2D other)
@@ -72,7 +74,7 @@ public sealed class FinalFlag : Behaviour
     private void Raise(GameObject obj)
     {
         if (obj.Transform.Children.Count == 0) return;
-        Engine.Tweens.MoveLocalY(obj.Transform.Children[0].GameObject, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
+        Engine.Tweens.LocalMoveY(obj.Transform.Children[0].GameObject, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
     }
 
     private int LevelNumber => Find("LevelController")?.GetComponent<LevelController>()?.currentLevelNum ?? 0;
