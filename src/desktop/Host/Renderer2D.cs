@@ -72,6 +72,11 @@ internal sealed class Renderer2D
 
     public WorldCamera? WorldCamera => worldCamera;
 
+    /// <summary>What the last <see cref="Gather"/> found, in drawing order, with the poses it will be drawn at.</summary>
+    internal IEnumerable<(Renderer Renderer, Matrix3x2 Pose)> Gathered => items.Select(i => (i.Renderer, i.Pose));
+
+    internal ParticleField? FieldOf(ParticleSystem ps) => fields.GetValueOrDefault(ps);
+
     /// <summary>Objects under this top-level name belong to the 3D look and are never drawn flat.</summary>
     public const string Root3d = "3d";
 
