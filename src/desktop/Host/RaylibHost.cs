@@ -242,7 +242,7 @@ public sealed class RaylibHost : IWindowHost
             renderer2d.Gather(engine);
             renderer2d.StepParticles();
             var root3d = Renderer3D.ActiveRoot(engine);
-            var drewWorld = root3d != null && renderer3d.Draw(engine, root3d);
+            var drewWorld = root3d != null && renderer3d.Draw(engine, root3d, renderer2d.TwinShifts);
             if (!drewWorld)
             {
                 renderer2d.DrawBackground(width, height);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Rollbound.Game.Level;
 using Rollbound.Platform;
 using static Raylib_cs.Raylib;
 using GColor = Rollbound.Platform.Color;
@@ -63,6 +64,7 @@ internal sealed class Renderer2D
     private readonly Dictionary<ParticleSystem, ParticleField> fields = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ParticleSystem> seenFields = new(ReferenceEqualityComparer.Instance);
     private readonly List<ParticleSystem> goneFields = new();
+    private readonly Dictionary<GameObject, Matrix4x4> twinShifts = new(ReferenceEqualityComparer.Instance);
     private WorldCamera? worldCamera;
     private ScreenCamera? screenCamera;
     private float alpha;
@@ -77,6 +79,12 @@ internal sealed class Renderer2D
 
     internal ParticleField? FieldOf(ParticleSystem ps) => fields.GetValueOrDefault(ps);
 
+    /// <summary>
+    /// For each 3D twin that follows a moving body: the move from where the follower put it (the
+    /// body after the last step) to where the body is drawn this frame, so the 3D look is as smooth as the flat one.
+    /// </summary>
+    public IReadOnlyDictionary<GameObject, Matrix4x4> TwinShifts => twinShifts;
+
     /// <summary>Objects under this top-level name belong to the 3D look and are never drawn flat.</summary>
     public const string Root3d = "3d";
 
@@ -84,6 +92,7 @@ internal sealed class Renderer2D
     public void Gather(Engine engine)
     {
         items.Clear();
+        twinShifts.Clear();
         worldCamera = null;
         screenCamera = null;
         alpha = Math.Clamp(engine.Time.FixedAlpha, 0, 1);
@@ -118,6 +127,12 @@ internal sealed class Renderer2D
             var pos = Vector2.DistanceSquared(prev, now) > TeleportDistance * TeleportDistance ? now : Vector2.Lerp(prev, now, alpha);
             var rot = LerpDegrees(body.PreviousRotation, body.Rotation, alpha);
             pose = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(rot * MathF.PI / 180f) * Matrix3x2.CreateTranslation(pos);
+            if (obj.GetComponent<Proxy3d>()?.proxy3d is { IsDestroyed: false } twin)
+            {
+                var after = body.Position;
+                twinShifts[twin] = Matrix4x4.CreateRotationZ((rot - body.Rotation) * MathF.PI / 180f, new Vector3(after, 0))
+                    * Matrix4x4.CreateTranslation(new Vector3(pos - after, 0));
+            }
         }
         else
         {

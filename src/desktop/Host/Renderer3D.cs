@@ -116,7 +116,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public static Vector3 ToRaylib(Vector3 p) => new(p.X, p.Y, -p.Z);
 
     /// <summary>Draws the 3D picture over the whole window. False when the scene has no 3D camera.</summary>
-    public bool Draw(Engine engine, GameObject root)
+    public bool Draw(Engine engine, GameObject root, IReadOnlyDictionary<GameObject, Matrix4x4> twinShifts)
     {
         TCamera3D? cam = null;
         PointLight? light = null;
@@ -145,7 +145,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
         BeginMode3D(view);
-        DrawTree(root);
+        DrawTree(root, Matrix4x4.Identity, false, twinShifts);
         EndMode3D();
         return true;
     }
@@ -166,18 +166,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         return null;
     }
 
-    private void DrawTree(GameObject obj)
+    private void DrawTree(GameObject obj, Matrix4x4 shift, bool shifted, IReadOnlyDictionary<GameObject, Matrix4x4> twinShifts)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (twinShifts.TryGetValue(obj, out var own)) { shift = own; shifted = true; }
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Mesh3D m && m.Enabled && !m.IsRemoved) DrawMesh3D(m);
-        foreach (var k in obj.Transform.Children) DrawTree(k.GameObject);
+            if (comps[i] is Mesh3D m && m.Enabled && !m.IsRemoved) DrawMesh3D(m, shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix);
+        foreach (var k in obj.Transform.Children) DrawTree(k.GameObject, shift, shifted, twinShifts);
     }
 
-    private void DrawMesh3D(Mesh3D m)
+    private void DrawMesh3D(Mesh3D m, Matrix4x4 world)
     {
-        var world = m.Transform.WorldMatrix;
         if (m.Kind == MeshKind.Model)
         {
             foreach (var part in m.Parts)

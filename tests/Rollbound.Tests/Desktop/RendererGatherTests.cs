@@ -68,6 +68,27 @@ public class RendererGatherTests
     }
 
     [Fact]
+    public void A_follower_twin_is_shifted_from_the_body_after_the_step_to_where_the_body_is_drawn()
+    {
+        var e = new Engine();
+        var root = e.CreateObject("3d");
+        var twin = e.CreateObject("Ball3d", root.Transform);
+        var ball = e.CreateObject("Ball", null, 0, 5);
+        var body = ball.AddComponent<Rigidbody2D>();
+        ball.AddComponent<CircleCollider2D>().Radius = 0.2f;
+        ball.AddComponent<Rollbound.Game.Level.Proxy3d>().proxy3d = twin;
+        for (var i = 0; i < 40; i++) e.Frame(Frame);
+
+        var r = NewRenderer();
+        r.Gather(e);
+        var shift = r.TwinShifts[twin];
+        var drawn = Vector2.Lerp(body.PreviousPosition, body.Position, e.Time.FixedAlpha);
+        var moved = Vector3.Transform(new Vector3(body.Position, 0), shift);
+        Assert.Equal(drawn.X, moved.X, 5);
+        Assert.Equal(drawn.Y, moved.Y, 5);
+    }
+
+    [Fact]
     public void A_body_placed_by_code_is_drawn_where_it_is_not_slid_there()
     {
         var e = new Engine();
