@@ -350,19 +350,19 @@ internal sealed class Renderer2D
     private void DrawTopEdge(GColor color, float width, in Matrix3x2 pose, in View view)
     {
         var c = Assets.ToRaylib(color);
+        // The strip's inner edge is the outline moved inward, so at a sharp tip it stays inside the shape.
+        scratch.Clear();
+        Geometry.Inset(local, width, scratch);
         for (var i = 0; i < local.Count; i++)
         {
-            var a = local[i];
-            var b = local[(i + 1) % local.Count];
-            var e = b - a;
+            var j = (i + 1) % local.Count;
+            var e = local[j] - local[i];
             var len = e.Length();
             if (len < 1e-5f) continue;
             // Outward normal of a counter-clockwise loop is to the right of the edge.
-            var n = new Vector2(e.Y, -e.X) / len;
-            if (n.Y < 0.6f) continue;
-            var down = -n * width;
-            Quad(view.ToScreen(Vector2.Transform(a, pose)), view.ToScreen(Vector2.Transform(b, pose)),
-                view.ToScreen(Vector2.Transform(b + down, pose)), view.ToScreen(Vector2.Transform(a + down, pose)), c);
+            if (-e.X / len < 0.6f) continue;
+            Quad(view.ToScreen(Vector2.Transform(local[i], pose)), view.ToScreen(Vector2.Transform(local[j], pose)),
+                view.ToScreen(Vector2.Transform(scratch[j], pose)), view.ToScreen(Vector2.Transform(scratch[i], pose)), c);
         }
     }
 

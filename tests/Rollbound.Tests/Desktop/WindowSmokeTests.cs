@@ -55,6 +55,18 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(shot.CountNear(540, 20, 740, 65, 255, 255, 255, 30) > 300);
     }
 
+    [SkippableFact]
+    public void Gallery_plays_its_overlapping_loops_on_a_real_sound_device()
+    {
+        // ALSA's null device: a real device to raylib, silence to the room, on any Linux machine with libasound.
+        var dir = Directory.CreateTempSubdirectory("rollbound-audio-").FullName;
+        var config = Path.Combine(dir, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var (stdout, _) = Run("2d", 90, mute: false, env: ("ALSA_CONFIG_PATH", config));
+        Assert.DoesNotContain("No sound device", stdout);
+        Assert.DoesNotContain("stays silent", stdout);
+    }
+
     public static TheoryData<string, int, int, int, int, int, int> Overlays => new()
     {
         // kind, frames, x, y and the colour expected there
@@ -73,6 +85,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     private Picture Screenshot(string look, int frames = 120, params string[] extra)
+    {
+        var (_, file) = Run(look, frames, mute: true, env: null, extra);
+        return new Picture(file);
+    }
+
+    private (string Stdout, string File) Run(string look, int frames, bool mute, (string Name, string Value)? env, params string[] extra)
     {
         Skip.IfNot(File.Exists(Exe), $"the desktop build is missing at {Exe}");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -93,9 +111,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
         }
         else info = new ProcessStartInfo("dotnet");
-        foreach (var a in new[] { Exe, "--scene", "Gallery", "--look", look, "--frames", frames.ToString(), "--screenshot", file, "--mute", "--data-dir", dir })
+        foreach (var a in new[] { Exe, "--scene", "Gallery", "--look", look, "--frames", frames.ToString(), "--screenshot", file, "--data-dir", dir })
             info.ArgumentList.Add(a);
+        if (mute) info.ArgumentList.Add("--mute");
         foreach (var a in extra) info.ArgumentList.Add(a);
+        if (env is { } v) info.Environment[v.Name] = v.Value;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
@@ -111,7 +131,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         output.WriteLine(stdout.Result);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.True(File.Exists(file), $"no screenshot\n{stdout.Result}\n{stderr.Result}");
-        return new Picture(file);
+        return (stdout.Result, file);
     }
 
     private static string? FindOnPath(string name)
