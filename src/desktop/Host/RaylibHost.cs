@@ -161,7 +161,7 @@ public sealed class RaylibHost : IWindowHost
     {
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
-        private readonly ScreenSaver screenSaver = new(log.Info, WindowId);
+        private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
         private bool pointerWasDown;
         private bool pointerSwallowed;
         private bool f11WasDown;
@@ -205,7 +205,7 @@ public sealed class RaylibHost : IWindowHost
                 engine.Frame(dt);
                 demo?.Update();
                 audio.Update();
-                screenSaver.Apply(engine.Platform.KeepScreenOn);
+                screenSaver.Apply(engine.Platform.KeepScreenOn, GetTime());
                 clock += dt;
                 k++;
 
@@ -214,7 +214,6 @@ public sealed class RaylibHost : IWindowHost
                 if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
                 EndDrawing();
             }
-            screenSaver.Release();
             return App.Ok;
         }
 
@@ -262,13 +261,6 @@ public sealed class RaylibHost : IWindowHost
             var ok = ExportImage(image, full);
             UnloadImage(image);
             log.Info(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
-        }
-
-        private static unsafe ulong WindowId()
-        {
-            // raylib hands out the X11 window id on Linux; anything that looks like a pointer is not one.
-            var id = (ulong)GetWindowHandle();
-            return id is > 0 and < 0x1_0000_0000UL ? id : 0;
         }
     }
 }

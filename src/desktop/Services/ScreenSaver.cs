@@ -1,52 +1,62 @@
-using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Rollbound.Desktop.Services;
 
 /// <summary>
 /// Keeps the screen from dimming while the game asks for it (PlatformInfo.KeepScreenOn). GLFW has
-/// no such switch, so on Linux the desktop's xdg-screensaver is asked, when it is installed;
-/// elsewhere nothing is done and the desktop's own settings apply.
+/// no such switch and raylib's window handle on Linux is not an X window id that
+/// xdg-screensaver could be given, so the X server's idle timer is reset every little while
+/// instead, as SDL does. Where that is not possible nothing is done and the desktop's own
+/// settings apply.
 /// </summary>
-public sealed class ScreenSaver(Action<string> log, Func<ulong> windowId)
+public sealed class ScreenSaver(Action<string> log, Func<bool> poke)
 {
-    private bool suspended;
+    /// <summary>Far below any screen-saver delay a desktop offers (the shortest is a minute).</summary>
+    public const double PokeSeconds = 30;
+
+    private double lastPoke = double.NegativeInfinity;
     private bool unavailable;
 
-    /// <summary>Called every frame with the game's wish; acts only when it changes.</summary>
-    public void Apply(bool keepScreenOn)
+    /// <summary>The X server's reset on Linux, nothing elsewhere.</summary>
+    public static ScreenSaver ForThisDesktop(Action<string> log) =>
+        new(log, OperatingSystem.IsLinux() ? X11.Reset : () => false);
+
+    /// <summary>Called every frame with the game's wish and the real time in seconds.</summary>
+    public void Apply(bool keepScreenOn, double now)
     {
-        if (keepScreenOn == suspended || unavailable || !OperatingSystem.IsLinux()) return;
-        var id = windowId();
-        if (id == 0) return;
-        if (!Run(keepScreenOn ? "suspend" : "resume", id)) { unavailable = true; return; }
-        suspended = keepScreenOn;
+        if (!keepScreenOn || unavailable) { if (!keepScreenOn) lastPoke = double.NegativeInfinity; return; }
+        if (now - lastPoke < PokeSeconds) return;
+        lastPoke = now;
+        if (poke()) return;
+        unavailable = true;
+        log("The screen saver cannot be held off on this desktop; the screen may dim during play");
     }
 
-    /// <summary>The command as an argument list: the window id is a number we made, but no shell reads it anyway.</summary>
-    internal static ProcessStartInfo StartInfo(string verb, ulong windowId)
+    private static class X11
     {
-        var info = new ProcessStartInfo("xdg-screensaver") { UseShellExecute = false, CreateNoWindow = true, RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add(verb);
-        info.ArgumentList.Add("0x" + windowId.ToString("x"));
-        return info;
-    }
+        private static IntPtr display;
+        private static bool failed;
 
-    private bool Run(string verb, ulong id)
-    {
-        try
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XResetScreenSaver(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
+        public static bool Reset()
         {
-            using var p = Process.Start(StartInfo(verb, id));
-            return p != null;
+            if (failed) return false;
+            try
+            {
+                if (display == IntPtr.Zero) display = XOpenDisplay(IntPtr.Zero);
+                if (display == IntPtr.Zero) { failed = true; return false; }
+                XResetScreenSaver(display);
+                XFlush(display);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                failed = true;
+                return false;
+            }
         }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            log("xdg-screensaver is not installed; the screen may dim during play");
-            return false;
-        }
-    }
-
-    public void Release()
-    {
-        if (suspended) Apply(false);
     }
 }

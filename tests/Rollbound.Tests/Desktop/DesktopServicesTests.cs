@@ -26,11 +26,26 @@ public class DesktopServicesTests
     }
 
     [Fact]
-    public void The_screen_saver_is_asked_with_plain_arguments_never_a_shell_line()
+    public void The_screen_saver_is_held_off_every_half_minute_while_the_game_asks_and_given_up_once_it_cannot_be()
     {
-        var info = ScreenSaver.StartInfo("suspend", 0x1a0000b);
-        Assert.Equal("xdg-screensaver", info.FileName);
-        Assert.False(info.UseShellExecute);
-        Assert.Equal(["suspend", "0x1a0000b"], info.ArgumentList);
+        var pokes = new List<double>();
+        var lines = new List<string>();
+        var works = true;
+        var saver = new ScreenSaver(lines.Add, () => { pokes.Add(0); return works; });
+        double[] times = [0, 1, 29, 30.5, 45, 61];
+        foreach (var t in times) saver.Apply(true, t);
+        Assert.Equal(3, pokes.Count);            // at 0, 30.5 and 61
+
+        saver.Apply(false, 62);
+        saver.Apply(false, 200);
+        Assert.Equal(3, pokes.Count);
+        saver.Apply(true, 201);                  // asked again: at once, not half a minute later
+        Assert.Equal(4, pokes.Count);
+
+        works = false;
+        saver.Apply(true, 240);
+        saver.Apply(true, 300);
+        Assert.Equal(5, pokes.Count);
+        Assert.Single(lines);
     }
 }
