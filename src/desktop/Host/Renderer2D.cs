@@ -60,6 +60,7 @@ internal sealed class Renderer2D
     private readonly Assets assets;
     private readonly List<Item> items = new(256);
     private readonly List<Vector2> local = new(128), scratch = new(128), screen = new(128);
+    private readonly List<Vector2> inner = new(128);
     private readonly List<int> tris = new(384);
     private readonly Dictionary<ParticleSystem, ParticleField> fields = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ParticleSystem> seenFields = new(ReferenceEqualityComparer.Instance);
@@ -324,14 +325,9 @@ internal sealed class Renderer2D
         var fill = look.Color;
         if (look.GradientTop is { } top && look.GradientBottom is { } bottom)
         {
-            var span = MathF.Max(maxY - minY, 1e-6f);
-            FillTriangles(screen, tris, i => Lerp(bottom, top, (local[i].Y - minY) / span) with { A = Lerp(bottom, top, (local[i].Y - minY) / span).A * fill.A });
+            FillGradient(screen, tris, local, bottom, top, minY, MathF.Max(maxY - minY, 1e-6f), fill.A);
         }
-        else
-        {
-            var c = Assets.ToRaylib(fill);
-            FillTriangles(screen, tris, _ => fill, c);
-        }
+        else FillTriangles(screen, tris, Assets.ToRaylib(fill));
 
         if (look.TopEdgeColor is { } edge && look.TopEdgeWidth > 0 && look.Shape != SpriteShape.Circle)
             DrawTopEdge(edge with { A = edge.A * fill.A }, look.TopEdgeWidth, pose, view);
@@ -340,7 +336,6 @@ internal sealed class Renderer2D
         {
             scratch.Clear();
             Geometry.Inset(local, look.OutlineWidth, scratch);
-            var inner = new List<Vector2>(scratch.Count);
             Project(scratch, pose, view, inner);
             Band(screen, inner, Assets.ToRaylib(look.OutlineColor, fill.A));
         }
@@ -480,14 +475,24 @@ internal sealed class Renderer2D
     private static GColor Lerp(GColor a, GColor b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-    private static void FillTriangles(List<Vector2> pts, List<int> indices, Func<int, GColor> colorOf, RColor? flat = null)
+    private static void FillTriangles(List<Vector2> pts, List<int> indices, RColor c)
+    {
+        Rlgl.CheckRenderBatchLimit(indices.Count);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < indices.Count; i++) Rlgl.Vertex2f(pts[indices[i]].X, pts[indices[i]].Y);
+        Rlgl.End();
+    }
+
+    /// <summary>Per-vertex colours by height in the sprite's own units, so a turned sprite keeps its gradient along its own up.</summary>
+    private static void FillGradient(List<Vector2> pts, List<int> indices, List<Vector2> localPts, GColor bottom, GColor top, float minY, float span, float alpha)
     {
         Rlgl.CheckRenderBatchLimit(indices.Count);
         Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < indices.Count; i++)
         {
             var k = indices[i];
-            var c = flat ?? Assets.ToRaylib(colorOf(k));
+            var c = Assets.ToRaylib(Lerp(bottom, top, (localPts[k].Y - minY) / span), alpha);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Vertex2f(pts[k].X, pts[k].Y);
         }

@@ -57,8 +57,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             float diffuse = max(dot(n, l), 0.0) * lightIntensity * fall;
             float sun = max(dot(n, -sunDir), 0.0) * 0.3;
             vec3 v = normalize(viewPos - fragPosition);
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.4 * lightIntensity * fall;
-            vec3 c = colDiffuse.rgb * (ambient + sun + diffuse * lightColor) + spec * lightColor;
+            float shine = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.4 * lightIntensity * fall;
+            vec3 c = colDiffuse.rgb * (ambient + sun + diffuse * lightColor) + shine * lightColor;
             finalColor = vec4(min(c, vec3(1.0)), colDiffuse.a);
         }
         """;

@@ -25,6 +25,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
             ("red box", 190, 260, 0xE0, 0x30, 0x30),
             ("ground", 640, 660, 0x5B, 0xA3, 0x4A),
             ("sign panel", 90, 470, 0xF4, 0xE3, 0xC1),
+            ("coin image", 1200, 75, 240, 196, 40),
+            ("nine-sliced board's frame", 362, 500, 150, 95, 50),
         ];
         foreach (var e in expected) Assert.True(shot.Near(e.X, e.Y, e.R, e.G, e.B, 16), $"{e.Part}: {shot.Describe(e.X, e.Y)}");
         // The sky pales from the top down to the horizon: world y points up on screen.

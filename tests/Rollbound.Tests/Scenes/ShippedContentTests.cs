@@ -7,7 +7,9 @@ public sealed class ShippedContentTests
     [Fact]
     public void Every_shipped_scene_and_template_loads()
     {
-        var catalog = new ContentCatalog(ContentPaths.Locate(), new SceneLoaderOptions { Assemblies = [typeof(Engine).Assembly] });
+        var root = ContentPaths.Locate();
+        // The shipped clips, as the program's catalogue has them: scenes name their sounds.
+        var catalog = new ContentCatalog(root, new SceneLoaderOptions { Assemblies = [typeof(Engine).Assembly], Clips = new WavClipLibrary(ContentPaths.Audio(root)) });
         Assert.Contains("Sandbox", catalog.SceneNames);
         Assert.Empty(catalog.CheckAll());
     }
