@@ -60,7 +60,7 @@ public sealed class RaylibHost : IWindowHost
             return App.Failed;
         }
         SetExitKey(KeyboardKey.Null);
-        if (settings.Fullscreen) ToggleFullscreen();
+        if (settings.Fullscreen) ToggleBorderlessWindowed();
 
         using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
         var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
@@ -231,7 +231,8 @@ public sealed class RaylibHost : IWindowHost
         private void ApplyWindowKeys()
         {
             var f11 = IsKeyDown(KeyboardKey.F11);
-            if (f11 && !f11WasDown) ToggleFullscreen();
+            // Borderless at the monitor's own size: no mode switch, so nothing turns blurry or flickers.
+            if (f11 && !f11WasDown) ToggleBorderlessWindowed();
             f11WasDown = f11;
         }
 
