@@ -106,12 +106,29 @@ internal sealed class Renderer2D
             if (root.Name == Root3d) continue;
             Visit(root, Matrix3x2.Identity, ref order);
         }
-        items.Sort(static (a, b) =>
+        SortForDrawing(items);
+    }
+
+    private static int DrawOrder(in Item a, in Item b)
+    {
+        var c = ((int)a.Renderer.Layer).CompareTo((int)b.Renderer.Layer);
+        if (c == 0) c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    }
+
+    /// <summary>
+    /// Insertion sort: the list arrives in scene order, which is nearly drawing order already, so
+    /// this is close to one pass; List.Sort with a comparison allocated a few kilobytes a frame.
+    /// </summary>
+    private static void SortForDrawing(List<Item> list)
+    {
+        for (var i = 1; i < list.Count; i++)
         {
-            var c = a.Renderer.Layer.CompareTo(b.Renderer.Layer);
-            if (c == 0) c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        });
+            var x = list[i];
+            var j = i - 1;
+            while (j >= 0 && DrawOrder(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
     }
 
     private void Visit(GameObject obj, Matrix3x2 parent, ref int order)

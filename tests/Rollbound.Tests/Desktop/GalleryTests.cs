@@ -37,6 +37,25 @@ public class GalleryTests
     }
 
     [Fact]
+    public void Gathering_and_moving_particles_for_a_steady_frame_allocates_nothing()
+    {
+        var engine = Start(false);
+        var renderer = new Rollbound.Desktop.Host.Renderer2D(new Rollbound.Desktop.Host.Assets(ContentPaths.Locate(), _ => { }));
+        renderer.Gather(engine);
+        renderer.StepParticles();
+        long allocated = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            engine.Frame(1 / 60f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Gather(engine);
+            renderer.StepParticles();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Enter_presses_the_splash_button_through_its_key_shortcut()
     {
         var engine = Start(false);
