@@ -1,4 +1,5 @@
 using Rollbound.Desktop.Cli;
+using Rollbound.Desktop.Host;
 using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
@@ -12,5 +13,6 @@ var wiring = new AppWiring
     CheckContent = scenes => scenes is ContentCatalog catalog ? catalog.CheckAll() : AppWiring.LoadEveryScene(scenes),
     OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
     Configure = engine => GameSetup.Configure(engine, Root()),
+    WindowHost = new RaylibHost(),
 };
 return App.Run(args, Console.Out, Console.Error, wiring);

@@ -31,6 +31,7 @@ public static class Arguments
         new("--summary", null, "print the run's summary as one JSON line at exit (always on headless)", (s, _) => s with { Summary = true }),
         new("--check-content", null, "load every scene and template, print what fails, exit", (s, _) => s with { CheckContent = true }),
         new("--list-scenes", null, "print the catalogue's scene names, one a line, exit", (s, _) => s with { ListScenes = true }),
+        new("--overlay-demo", "KIND", "with --dev: show an overlay to look at (banner, interstitial, rewarded, leaderboard)", (s, v) => s with { OverlayDemo = ParseOverlay(v) }),
         new("--help", null, "show this text", (s, _) => s with { Help = true }),
     ];
 
@@ -68,6 +69,7 @@ public static class Arguments
         if (s.ScriptPath != null && s.ReplayPath != null) return "--script and --replay cannot be used together";
         if (s.Headless && s.ScreenshotPath != null) return "--screenshot needs the window; leave out --headless";
         if (s.Headless && s.Fullscreen) return "--fullscreen needs the window; leave out --headless";
+        if (s.OverlayDemo != null && (!s.Dev || s.Headless)) return "--overlay-demo is for development runs in a window: add --dev, leave out --headless";
         return null;
     }
 
@@ -103,6 +105,12 @@ public static class Arguments
         "3d" => true,
         _ => throw new FormatException($"--look takes 2d or 3d, not \"{v}\""),
     };
+
+    private static readonly string[] OverlayKinds = ["banner", "interstitial", "rewarded", "leaderboard"];
+
+    private static string ParseOverlay(string v) =>
+        OverlayKinds.Contains(v.ToLowerInvariant()) ? v.ToLowerInvariant()
+            : throw new FormatException($"--overlay-demo takes {string.Join(", ", OverlayKinds)}, not \"{v}\"");
 
     private static LaunchSettings ParseSize(LaunchSettings s, string v)
     {

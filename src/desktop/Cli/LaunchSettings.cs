@@ -29,5 +29,8 @@ public sealed record LaunchSettings
     public bool ListScenes { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Development runs: show this overlay (banner, interstitial, rewarded, leaderboard) to look at it.</summary>
+    public string? OverlayDemo { get; init; }
+
     public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, Headless = Headless, DataDir = DataDir };
 }

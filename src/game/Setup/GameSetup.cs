@@ -25,6 +25,8 @@ public static class GameSetup
     {
         var launch = engine.Services.Get<LaunchOptions>();
         if (launch != null) LevelController.is3d = launch.Look3d;
+        // The window host installs the services itself, since it draws their overlays.
+        if (engine.Services.Get<IGameServices>() != null) return;
         var dataDir = launch?.DataDir;
         var scoresDir = dataDir ?? ThrowawayFolder();
         var settings = ServiceSettings.Load(contentRoot, dataDir);

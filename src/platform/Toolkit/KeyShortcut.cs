@@ -1,8 +1,8 @@
 namespace Rollbound.Platform;
 
 /// <summary>
-/// Presses the button on its own object when a key goes down, while the button is shown: the
-/// desktop's Escape reaches the level's pause button this way, without the host knowing the game.
+/// Presses the <see cref="Button"/> on the same object when <see cref="Key"/> goes down, as long as
+/// the button's object is active: Escape on the desktop does what the on-screen pause button does.
 /// </summary>
 public sealed class KeyShortcut : Behaviour
 {
@@ -12,6 +12,6 @@ public sealed class KeyShortcut : Behaviour
     {
         if (!Input.WasPressed(Key)) return;
         var button = GetComponent<Button>();
-        if (button != null && button.Interactable) button.Click();
+        if (button is { Enabled: true, IsRemoved: false } && button.GameObject.ActiveInHierarchy) button.Click();
     }
 }

@@ -3,6 +3,8 @@ using Rollbound.AudioGen.Synth;
 
 namespace Rollbound.Tests.AudioGen;
 
+using Audio = Rollbound.AudioGen.Synth.Audio;
+
 /// <summary>What every shipped sound must satisfy, checked on the exact 16-bit samples.</summary>
 public class ClipQualityTests
 {

@@ -4,6 +4,8 @@ using Rollbound.AudioGen.Synth;
 
 namespace Rollbound.Tests.AudioGen;
 
+using Audio = Rollbound.AudioGen.Synth.Audio;
+
 /// <summary>content/audio is committed; it must be exactly what the generator makes today.</summary>
 public class CommittedAudioTests
 {

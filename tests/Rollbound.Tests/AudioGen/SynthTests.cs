@@ -4,6 +4,8 @@ using Rollbound.AudioGen.Synth;
 
 namespace Rollbound.Tests.AudioGen;
 
+using Audio = Rollbound.AudioGen.Synth.Audio;
+
 public class SynthTests
 {
     /// <summary>

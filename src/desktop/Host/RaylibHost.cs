@@ -1,0 +1,267 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollbound.Desktop.Audio;
+using Rollbound.Desktop.Cli;
+using Rollbound.Desktop.Input;
+using Rollbound.Desktop.Services;
+using Rollbound.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Rollbound.Desktop.Host;
+
+/// <summary>
+/// The desktop window. It feeds the core input and time and draws what the core holds; no game
+/// rule lives here. Each frame: sample the devices → engine.Frame → draw the world (flat or 3D),
+/// the screen layer, then the ads and leaderboard screen over everything.
+/// </summary>
+public sealed class RaylibHost : IWindowHost
+{
+    public const string Title = "Rollbound";
+
+    /// <summary>A frame longer than this (a dragged window, a breakpoint) counts as this long.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly TextWriter output;
+    private readonly TextWriter error;
+
+    public RaylibHost(TextWriter? output = null, TextWriter? error = null)
+    {
+        this.output = output ?? Console.Out;
+        this.error = error ?? Console.Error;
+    }
+
+    public int Run(LaunchSettings settings, AppWiring wiring)
+    {
+        string contentRoot, dataDir;
+        ISceneSource scenes;
+        try
+        {
+            contentRoot = wiring.ContentRoot();
+            dataDir = DataFolder.Resolve(settings.DataDir);
+            scenes = wiring.OpenScenes(contentRoot);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"rollbound: {e.Message}");
+            return App.Failed;
+        }
+
+        var log = new GameLog();
+        using var sinks = new LogSinks(log, dataDir, output);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (settings.ScreenshotPath != null) flags &= ~ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(settings.Width, settings.Height, Title);
+        if (!IsWindowReady())
+        {
+            error.WriteLine("rollbound: could not open a window (is there a display? try xvfb-run -a, or --headless)");
+            return App.Failed;
+        }
+        SetExitKey(KeyboardKey.Null);
+        if (settings.Fullscreen) ToggleBorderlessWindowed();
+
+        using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
+        var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
+        Engine? engineRef = null;
+        var platform = new PlatformInfo
+        {
+            IsDevelopment = settings.Dev,
+            Now = () => DateTime.Now,
+            ScreenWidth = GetRenderWidth(),
+            ScreenHeight = GetRenderHeight(),
+        };
+        SettingsStore store;
+        try { store = wiring.OpenSettings(settings.DataDir, log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"rollbound: {e.Message}");
+            CloseWindow();
+            return App.Failed;
+        }
+
+        InputScript? script = null;
+        Replay? replay = null;
+        try
+        {
+            if (settings.ScriptPath != null) script = InputScript.Load(settings.ScriptPath);
+            if (settings.ReplayPath != null) replay = Replay.Load(settings.ReplayPath);
+        }
+        catch (Exception e) when (e is ContentException or IOException or FormatException or InvalidDataException)
+        {
+            error.WriteLine($"rollbound: {e.Message}");
+            CloseWindow();
+            return App.Failed;
+        }
+
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = scenes,
+            Settings = replay != null ? replay.Settings.ToStore(log) : store,
+            Platform = platform,
+            AudioBackend = audio,
+            Clips = clips,
+            Seed = replay?.Seed ?? settings.Seed ?? Environment.TickCount,
+            Log = log,
+        });
+        engineRef = engine;
+        engine.Services.Set(settings.ToLaunchOptions());
+
+        OutsideServices? services = null;
+        HttpDownloads? downloads = null;
+        // GPU resources go before the window closes, so they are released while their context lives.
+        var assets = new Assets(contentRoot, log.Info);
+        var renderer3d = new Renderer3D(log.Info);
+        try
+        {
+            services = OutsideServices.Install(engine, ServiceSettings.Load(contentRoot, dataDir), dataDir);
+            downloads = new HttpDownloads(engine.Events, log, IsDecodableImage);
+            engine.Services.Set<IDownloads>(downloads);
+            wiring.Configure?.Invoke(engine);
+            engine.LoadScene(replay?.Scene ?? settings.Scene ?? "");
+            var demo = settings.Dev ? OverlayDemo.From(settings.OverlayDemo) : null;
+            demo?.Begin(services);
+            using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, settings.Scene ?? "", DateTime.Now) : null;
+
+            var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo);
+            var code = loop.Run(settings, script, replay);
+            engine.Settings.Save();
+            if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
+            return code;
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine($"rollbound: {e.Message}");
+            return App.Failed;
+        }
+        finally
+        {
+            services?.Dispose();
+            downloads?.Dispose();
+            renderer3d.Dispose();
+            assets.Dispose();
+            audio.Dispose();
+            _ = engineRef;
+            CloseWindow();
+        }
+    }
+
+    /// <summary>A download counts as a picture only if raylib can decode it, exactly as it will be drawn.</summary>
+    private static bool IsDecodableImage(byte[] bytes)
+    {
+        var image = LoadImageFromMemory(Assets.PictureExtension(bytes), bytes);
+        var ok = IsImageValid(image);
+        if (ok) UnloadImage(image);
+        return ok;
+    }
+
+    /// <summary>The per-frame part of a run, kept apart from setting up and tearing down.</summary>
+    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo)
+    {
+        private readonly Renderer2D renderer2d = new(assets);
+        private readonly OverlayRenderer overlays = new(assets);
+        private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
+        private bool pointerWasDown;
+        private bool pointerSwallowed;
+        private bool f11WasDown;
+        private int targetFps = -1;
+
+        public int Run(LaunchSettings settings, InputScript? script, Replay? replay)
+        {
+            var frames = settings.Frames ?? (replay != null ? replay.Frames.Count : (int?)null);
+            // A run that ends by itself (frames, a screenshot) steps by exact frames, so its pictures repeat.
+            var fixedStep = settings.Frames != null;
+            double clock = 0;
+            var k = 0;
+            while (!WindowShouldClose())
+            {
+                if (frames is { } n && k >= n) break;
+                ApplyWindowKeys();
+                var width = Math.Max(1, GetRenderWidth());
+                var height = Math.Max(1, GetRenderHeight());
+                engine.Platform.ScreenWidth = width;
+                engine.Platform.ScreenHeight = height;
+                if (engine.Time.TargetFrameRate != targetFps)
+                {
+                    targetFps = engine.Time.TargetFrameRate;
+                    SetTargetFPS(targetFps);
+                }
+
+                float dt;
+                var next = engine.Input.Next;
+                if (replay != null && k < replay.Frames.Count)
+                {
+                    next.CopyFrom(replay.Frames[k].Input);
+                    dt = replay.Frames[k].Duration;
+                }
+                else
+                {
+                    dt = fixedStep ? 1f / Math.Max(1, targetFps) : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds);
+                    if (dt <= 0) dt = 1f / Math.Max(1, targetFps);
+                    SampleInput(next);
+                    script?.Fill(clock, dt, next);
+                }
+                engine.Frame(dt);
+                demo?.Update();
+                audio.Update();
+                screenSaver.Apply(engine.Platform.KeepScreenOn, GetTime());
+                clock += dt;
+                k++;
+
+                var last = frames is { } total && k >= total;
+                Draw(width, height, clock);
+                if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
+                EndDrawing();
+            }
+            return App.Ok;
+        }
+
+        private void SampleInput(InputFrame next)
+        {
+            var raw = DesktopInput.Sample();
+            DesktopInput.Map(raw, next);
+            // A press the ads or the leaderboard screen took is never seen by the game, to its release.
+            if (raw.MouseLeft && !pointerWasDown && services != null && services.Click(raw.Mouse.X, raw.Mouse.Y)) pointerSwallowed = true;
+            if (!raw.MouseLeft) pointerSwallowed = false;
+            pointerWasDown = raw.MouseLeft;
+            if (pointerSwallowed) next.MouseLeftHeld = false;
+        }
+
+        private void ApplyWindowKeys()
+        {
+            var f11 = IsKeyDown(KeyboardKey.F11);
+            // Borderless at the monitor's own size: no mode switch, so nothing turns blurry or flickers.
+            if (f11 && !f11WasDown) ToggleBorderlessWindowed();
+            f11WasDown = f11;
+        }
+
+        private void Draw(int width, int height, double clock)
+        {
+            BeginDrawing();
+            renderer2d.Gather(engine);
+            renderer2d.StepParticles();
+            var root3d = Renderer3D.ActiveRoot(engine);
+            var drewWorld = root3d != null && renderer3d.Draw(engine, root3d, renderer2d.TwinShifts);
+            if (!drewWorld)
+            {
+                renderer2d.DrawBackground(width, height);
+                renderer2d.DrawLayer(RenderLayer.World, width, height);
+            }
+            renderer2d.DrawLayer(RenderLayer.Screen, width, height);
+            overlays.Draw(services, width, height, clock);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        private void SaveScreenshot(string path)
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = LoadImageFromScreen();
+            var ok = ExportImage(image, full);
+            UnloadImage(image);
+            log.Info(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
+        }
+    }
+}

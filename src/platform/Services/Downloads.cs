@@ -1,0 +1,141 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Rollbound.Platform;
+
+/// <summary>
+/// One download under way. A coroutine can yield it and resumes once it is done; the fields are
+/// filled on the main thread during a frame's event step, so game code never sees it half-written.
+/// </summary>
+public sealed class DownloadOperation : IAsyncOperation
+{
+    public string Url { get; }
+    public bool IsDone { get; private set; }
+
+    /// <summary>Null when the download worked.</summary>
+    public string? Error { get; private set; }
+    public bool Succeeded => IsDone && Error == null;
+
+    /// <summary>The body as text, for text downloads.</summary>
+    public string? Text { get; private set; }
+
+    /// <summary>The picture's bytes, for image downloads; checked to be a picture that decodes.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    internal DownloadOperation(string url) => Url = url;
+
+    internal void Finish(string? text, byte[]? bytes, string? error)
+    {
+        Text = text;
+        Bytes = bytes;
+        Error = error;
+        IsDone = true;
+    }
+}
+
+/// <summary>HTTP downloads as the game uses them: text or a picture, with the result arriving on the main thread.</summary>
+public interface IDownloads
+{
+    /// <summary>Starts fetching <paramref name="url"/> as text; <paramref name="done"/> (if any) runs on the main thread when it ends.</summary>
+    DownloadOperation GetText(string url, Action<DownloadOperation>? done = null);
+
+    /// <summary>As <see cref="GetText"/>, for a picture: bytes that do not decode as an image are a failed download.</summary>
+    DownloadOperation GetImage(string url, Action<DownloadOperation>? done = null);
+}
+
+/// <summary>
+/// Downloads over HttpClient with a time limit and a size cap. Only absolute http and https
+/// addresses are fetched. Work runs on the thread pool; results are posted to the engine's
+/// main-thread queue. Whether bytes are a picture is asked of <c>isImage</c> — the host passes
+/// its image decoder — or, without one, read from the file signature.
+/// </summary>
+public sealed class HttpDownloads : IDownloads, IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+
+    private readonly MainThreadQueue events;
+    private readonly GameLog log;
+    private readonly HttpClient client;
+    private readonly Func<byte[], bool> isImage;
+    private readonly long maxBytes;
+
+    public HttpDownloads(MainThreadQueue events, GameLog log, Func<byte[], bool>? isImage = null,
+        TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, HttpMessageHandler? handler = null)
+    {
+        this.events = events;
+        this.log = log;
+        this.isImage = isImage ?? LooksLikePicture;
+        this.maxBytes = maxBytes;
+        client = handler != null ? new HttpClient(handler) : new HttpClient();
+        client.Timeout = timeout ?? DefaultTimeout;
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Rollbound", "1.0"));
+    }
+
+    public DownloadOperation GetText(string url, Action<DownloadOperation>? done = null) => Start(url, image: false, done);
+    public DownloadOperation GetImage(string url, Action<DownloadOperation>? done = null) => Start(url, image: true, done);
+
+    private DownloadOperation Start(string url, bool image, Action<DownloadOperation>? done)
+    {
+        var op = new DownloadOperation(url);
+        if (!BrowserUrl.IsAllowed(url))
+        {
+            Deliver(op, null, null, "only absolute http and https addresses are downloaded", done);
+            return op;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var bytes = await Fetch(url).ConfigureAwait(false);
+                if (image && !isImage(bytes)) Deliver(op, null, null, "the download is not a picture that can be shown", done);
+                else if (image) Deliver(op, null, bytes, null, done);
+                else Deliver(op, Encoding.UTF8.GetString(bytes), null, null, done);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidDataException)
+            {
+                var reason = e is TaskCanceledException ? $"no answer within {client.Timeout.TotalSeconds:0} s" : e.Message;
+                Deliver(op, null, null, reason, done);
+            }
+        });
+        return op;
+    }
+
+    private async Task<byte[]> Fetch(string url)
+    {
+        using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
+        if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+            throw new InvalidDataException($"the download is larger than {maxBytes} bytes");
+        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var into = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        // A server that lies about the length, or sends none, is cut off at the cap all the same.
+        while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            if (into.Length + n > maxBytes) throw new InvalidDataException($"the download is larger than {maxBytes} bytes");
+            into.Write(buffer, 0, n);
+        }
+        return into.ToArray();
+    }
+
+    private void Deliver(DownloadOperation op, string? text, byte[]? bytes, string? error, Action<DownloadOperation>? done)
+    {
+        events.Post(() =>
+        {
+            op.Finish(text, bytes, error);
+            if (error != null) log.Info($"Download of {op.Url} failed: {error}");
+            done?.Invoke(op);
+        });
+    }
+
+    /// <summary>PNG, JPEG, GIF or BMP by their first bytes: the check used when no decoder is given.</summary>
+    public static bool LooksLikePicture(byte[] b) =>
+        (b.Length > 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        || (b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF)
+        || (b.Length > 6 && b[0] == (byte)'G' && b[1] == (byte)'I' && b[2] == (byte)'F')
+        || (b.Length > 2 && b[0] == (byte)'B' && b[1] == (byte)'M');
+
+    public void Dispose() => client.Dispose();
+}

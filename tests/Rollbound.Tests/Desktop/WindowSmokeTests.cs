@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Xunit.Abstractions;
+using static Raylib_cs.Raylib;
+
+namespace Rollbound.Tests.Desktop;
+
+/// <summary>
+/// Opens the real window in a child process, lets the gallery play, and reads the saved picture
+/// back: the sky, a known box, the HUD title and the lit side of the 3D orb must be where the
+/// gallery puts them. Runs on a virtual screen when there is no display.
+/// </summary>
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "Rollbound.dll");
+
+    [SkippableFact]
+    public void Gallery_in_the_flat_look_shows_its_parts_where_the_scene_puts_them()
+    {
+        using var shot = Screenshot("2d");
+        // Where the gallery's parts land in a 1280×720 window; keep in step with content/scenes/Gallery.json.
+        (string Part, int X, int Y, int R, int G, int B)[] expected =
+        [
+            ("sky at the top", 100, 6, 0x5D, 0xA9, 0xE9),
+            ("red box", 190, 260, 0xE0, 0x30, 0x30),
+            ("ground", 640, 660, 0x5B, 0xA3, 0x4A),
+            ("sign panel", 90, 470, 0xF4, 0xE3, 0xC1),
+            ("coin image", 1200, 75, 240, 196, 40),
+            ("nine-sliced board's frame", 362, 500, 150, 95, 50),
+        ];
+        foreach (var e in expected) Assert.True(shot.Near(e.X, e.Y, e.R, e.G, e.B, 16), $"{e.Part}: {shot.Describe(e.X, e.Y)}");
+        // The sky pales from the top down to the horizon: world y points up on screen.
+        Assert.True(shot.At(100, 560).R > shot.At(100, 6).R + 60, $"gradient top {shot.Describe(100, 6)} bottom {shot.Describe(100, 560)}");
+        // The tile's gradient: lighter yellow above, orange below, even turned by 12°.
+        var top = shot.At(380, 240);
+        var bottom = shot.At(380, 290);
+        Assert.True(top.G > bottom.G + 25 && top.R > 200 && bottom.R > 200, $"tile {shot.Describe(380, 240)} over {shot.Describe(380, 290)}");
+        // The white HUD title sits at the top centre over the blue sky.
+        Assert.InRange(shot.CountNear(540, 20, 740, 65, 255, 255, 255, 30), 300, 20000);
+        Assert.True(shot.CountNear(540, 20, 740, 65, 255, 255, 255, 30) > 10 * shot.CountNear(40, 20, 240, 65, 255, 255, 255, 30));
+    }
+
+    [SkippableFact]
+    public void Gallery_in_the_3d_look_covers_the_flat_world_and_lights_the_orb_from_the_light()
+    {
+        using var shot = Screenshot("3d");
+        // The 3D camera's background, not the flat sky.
+        Assert.True(shot.Near(100, 6, 0x9C, 0xC8, 0xF0, 12), $"3D background: {shot.Describe(100, 6)}");
+        // The orb at (3.5, 2.2) is lit from the light above and to its left, and shaded on the far side.
+        var lit = shot.At(945, 190);
+        var shaded = shot.At(1015, 275);
+        Assert.True(lit.B > 150 && shaded.B < lit.B - 60, $"orb lit {shot.Describe(945, 190)} shaded {shot.Describe(1015, 275)}");
+        // The red box twin stands on the left, as in the flat look: x maps to x.
+        var box = shot.At(200, 290);
+        Assert.True(box.R > 120 && box.R > box.G + 60 && box.R > box.B + 60, $"red box twin: {shot.Describe(200, 290)}");
+        // The HUD stays on top in both looks.
+        Assert.True(shot.CountNear(540, 20, 740, 65, 255, 255, 255, 30) > 300);
+    }
+
+    [SkippableFact]
+    public void Gallery_plays_its_overlapping_loops_on_a_real_sound_device()
+    {
+        // ALSA's null device: a real device to raylib, silence to the room, on any Linux machine with libasound.
+        var dir = Directory.CreateTempSubdirectory("rollbound-audio-").FullName;
+        var config = Path.Combine(dir, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var (stdout, _) = Run("2d", 90, mute: false, env: ("ALSA_CONFIG_PATH", config));
+        Assert.DoesNotContain("No sound device", stdout);
+        Assert.DoesNotContain("stays silent", stdout);
+    }
+
+    public static TheoryData<string, int, int, int, int, int, int> Overlays => new()
+    {
+        // kind, frames, x, y and the colour expected there
+        { "banner", 120, 860, 710, 44, 104, 170 },
+        { "interstitial", 150, 470, 624, 255, 204, 51 },
+        { "rewarded", 300, 300, 259, 34, 51, 85 },
+        { "leaderboard", 90, 600, 620, 238, 230, 212 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Overlays))]
+    public void Overlays_are_drawn_over_the_game(string kind, int frames, int x, int y, int r, int g, int b)
+    {
+        using var shot = Screenshot("2d", frames, "--dev", "--overlay-demo", kind);
+        Assert.True(shot.Near(x, y, r, g, b, 40), $"{kind} at ({x}, {y}): {shot.Describe(x, y)}");
+    }
+
+    private Picture Screenshot(string look, int frames = 120, params string[] extra)
+    {
+        var (_, file) = Run(look, frames, mute: true, env: null, extra);
+        return new Picture(file);
+    }
+
+    private (string Stdout, string File) Run(string look, int frames, bool mute, (string Name, string Value)? env, params string[] extra)
+    {
+        Skip.IfNot(File.Exists(Exe), $"the desktop build is missing at {Exe}");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var xvfbRun = FindOnPath("xvfb-run");
+        if (string.IsNullOrEmpty(display) && xvfbRun == null)
+        {
+            const string reason = "no display and no xvfb-run: install xvfb to run the window smoke test";
+            output.WriteLine(reason);
+            Skip.If(true, reason);
+        }
+
+        var dir = Directory.CreateTempSubdirectory("rollbound-shot-").FullName;
+        var file = Path.Combine(dir, $"gallery-{look}.png");
+        ProcessStartInfo info;
+        if (string.IsNullOrEmpty(display))
+        {
+            info = new ProcessStartInfo(xvfbRun!);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
+        }
+        else info = new ProcessStartInfo("dotnet");
+        foreach (var a in new[] { Exe, "--scene", "Gallery", "--look", look, "--frames", frames.ToString(), "--screenshot", file, "--data-dir", dir })
+            info.ArgumentList.Add(a);
+        if (mute) info.ArgumentList.Add("--mute");
+        foreach (var a in extra) info.ArgumentList.Add(a);
+        if (env is { } v) info.Environment[v.Name] = v.Value;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not finish in 90 s");
+        }
+        output.WriteLine(stdout.Result);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.True(File.Exists(file), $"no screenshot\n{stdout.Result}\n{stderr.Result}");
+        return (stdout.Result, file);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>A decoded screenshot; raylib's image loader needs no window.</summary>
+    private sealed class Picture : IDisposable
+    {
+        private readonly Image image;
+
+        public Picture(string path)
+        {
+            image = LoadImage(path);
+            Assert.True(IsImageValid(image), $"{path} does not decode");
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+        }
+
+        public Color At(int x, int y) => GetImageColor(image, x, y);
+
+        public bool Near(int x, int y, int r, int g, int b, int tolerance)
+        {
+            var c = At(x, y);
+            return Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+        }
+
+        public int CountNear(int x0, int y0, int x1, int y1, int r, int g, int b, int tolerance)
+        {
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                    if (Near(x, y, r, g, b, tolerance)) n++;
+            return n;
+        }
+
+        public string Describe(int x, int y)
+        {
+            var c = At(x, y);
+            return $"#{c.R:X2}{c.G:X2}{c.B:X2}";
+        }
+
+        public void Dispose() => UnloadImage(image);
+    }
+}
