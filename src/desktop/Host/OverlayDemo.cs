@@ -30,7 +30,7 @@ public sealed class OverlayDemo
         switch (kind)
         {
             case "banner":
-                var banner = ads.CreateBanner(ids.BannerAdUnitId, AdSize.Banner, AdPosition.Bottom);
+                var banner = ads.CreateBanner(ids.BannerAdUnitId, AdSize.Banner, AdPosition.Top); // where the menu shows it
                 banner.Load(request.Build());
                 banner.Show();
                 break;

@@ -72,7 +72,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     public static TheoryData<string, int, int, int, int, int, int> Overlays => new()
     {
         // kind, frames, x, y and the colour expected there
-        { "banner", 120, 860, 710, 44, 104, 170 },
+        { "banner", 120, 860, 64, 44, 104, 170 },
         { "interstitial", 150, 470, 624, 255, 204, 51 },
         { "rewarded", 300, 300, 259, 34, 51, 85 },
         { "leaderboard", 90, 600, 620, 238, 230, 212 },
