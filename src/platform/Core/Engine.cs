@@ -33,6 +33,9 @@ public sealed class Engine
     private string? pendingScene;
     private double accumulator;
 
+    /// <summary>Counts transform version bumps made by code (moves, turns, rescales, re-parenting).</summary>
+    internal int TransformEdits;
+
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();

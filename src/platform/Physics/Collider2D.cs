@@ -29,6 +29,44 @@ public abstract class Collider2D : Component
     internal Body? HostBody;
     internal int Id;
 
+    // Which contact methods the behaviours on this object (and on the body's object, when that is
+    // an ancestor) override. Components are only ever added, never taken off a live object, so
+    // the two component counts tell when the union must be taken again.
+    private Calls listenerMask;
+    private int listenerCount = -1, listenerBodyCount = -1;
+    private GameObject? listenerBodyObject;
+
+    internal Calls ListenerMask
+    {
+        get
+        {
+            var obj = GameObject;
+            var bodyObj = AttachedRigidbody?.GameObject;
+            if (bodyObj == obj) bodyObj = null;
+            var count = obj.ComponentList.Count;
+            var bodyCount = bodyObj?.ComponentList.Count ?? 0;
+            if (count != listenerCount || bodyCount != listenerBodyCount || !ReferenceEquals(bodyObj, listenerBodyObject))
+            {
+                listenerMask = ContactMaskOf(obj) | (bodyObj != null ? ContactMaskOf(bodyObj) : Calls.None);
+                listenerCount = count;
+                listenerBodyCount = bodyCount;
+                listenerBodyObject = bodyObj;
+            }
+            return listenerMask;
+        }
+    }
+
+    private static Calls ContactMaskOf(GameObject obj)
+    {
+        var mask = Calls.None;
+        var comps = obj.ComponentList;
+        // The type's overrides, not the behaviour's Mask: an object still being built has not
+        // had its behaviours' masks set yet.
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) mask |= Lifecycle.Of(b);
+        return mask;
+    }
+
     /// <summary>Overlaps are reported as trigger calls and nothing collides with it.</summary>
     public bool IsTrigger
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -47,6 +48,7 @@ public sealed class PhysicsWorld
     private Body? ground;
     private int nextColliderId;
     private int stepIndex;
+    private int seenEdits = -1;
 
     internal readonly List<Shape> ShapeScratch = new(4);
 
@@ -160,27 +162,37 @@ public sealed class PhysicsWorld
         stepIndex++;
         for (var i = 0; i < joints.Count; i++)
             if (joints[i].NeedsBuild) joints[i].TryBuild();
-        for (var i = 0; i < entryCount; i++)
+        // Most steps nothing was moved by code: the engine's edit count is then unchanged and no
+        // collider or body can have a new chain version, so the scans are skipped outright.
+        var edits = engine.TransformEdits;
+        var moved = edits != seenEdits;
+        if (moved)
         {
-            ref var e = ref entries[i];
-            // Scale changes bump the version too, so one sum covers moves and rescales.
-            var v = PhysicsMath.ChainVersion(e.Transform);
-            if (v == e.ChainVersion) continue;
-            e.ChainVersion = v;
-            e.Collider.SyncBeforeStep();
+            for (var i = 0; i < entryCount; i++)
+            {
+                ref var e = ref entries[i];
+                // Scale changes bump the version too, so one sum covers moves and rescales.
+                var v = PhysicsMath.ChainVersion(e.Transform);
+                if (v == e.ChainVersion) continue;
+                e.ChainVersion = v;
+                e.Collider.SyncBeforeStep();
+            }
         }
         var gravity = world.Gravity;
-        for (var i = 0; i < bodies.Count; i++)
+        var list = bodies;
+        for (var i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.Body!.Enabled) rb.PrepareStep(dt, gravity);
+            var rb = list[i];
+            if (rb.Body!.Enabled) rb.PrepareStep(dt, gravity, moved);
         }
+        // Taken after the pushes: moves made from here on (contact calls, Update) are seen next step.
+        seenEdits = edits;
 
         world.Step(dt);
 
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = list[i];
             if (rb.Body!.Enabled) rb.FinishStep();
         }
         CollectContacts();
@@ -240,10 +252,20 @@ public sealed class PhysicsWorld
 
     private static Vector2 VelocityOf(Collider2D c) => c.HostBody?.LinearVelocity.ToNumerics() ?? Vector2.Zero;
 
+    // Every fixture in our world is made by a collider and tagged with it (the joints' ground
+    // body has none), so a null check stands in for a type check in the contact walk.
+    private static Collider2D? ColliderOf(Fixture f)
+    {
+        var tag = f.Tag;
+        return tag is null ? null : Unsafe.As<Collider2D>(tag);
+    }
+
     // Runs inside Aether's step, before the solver: only bookkeeping here, no game code.
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var a = ColliderOf(contact.FixtureA);
+        var b = ColliderOf(contact.FixtureB);
+        if (a is null || b is null) return true;
         var pair = GetOrCreatePair(a, b);
         pair.ImpactStamp = stepIndex;
         pair.ImpactVelocity = VelocityOf(pair.B) - VelocityOf(pair.A);
@@ -256,19 +278,27 @@ public sealed class PhysicsWorld
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
+            var a = ColliderOf(c.FixtureA);
+            var b = ColliderOf(c.FixtureB);
+            if (a is null || b is null) continue;
             var pair = GetOrCreatePair(a, b);
             // A chain touches through several child edges: one call per pair and step.
             if (pair.Stamp == stepIndex) continue;
             pair.Stamp = stepIndex;
             var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
             pair.Touching = true;
+            // Nobody on either side overrides a contact method: the pair is tracked, no call is made.
+            var wanted = pair.IsTrigger ? TriggerCalls : CollisionCalls;
+            if (((pair.A.ListenerMask | pair.B.ListenerMask) & wanted) == 0) continue;
             if (!pair.IsTrigger) FillCollision(pair, c, kind == CallKind.Enter);
             calls.Add(new PendingCall(pair, kind));
         }
         for (var i = activePairs.Count - 1; i >= 0; i--)
             if (activePairs[i].Stamp != stepIndex) EndPair(i);
     }
+
+    private const Calls TriggerCalls = Calls.TriggerEnter | Calls.TriggerStay | Calls.TriggerExit;
+    private const Calls CollisionCalls = Calls.CollisionEnter | Calls.CollisionStay | Calls.CollisionExit;
 
     private void FillCollision(ContactPair pair, Contact c, bool entering)
     {
@@ -361,33 +391,49 @@ public sealed class PhysicsWorld
         if (pair.IsTrigger)
         {
             var call = kind switch { CallKind.Enter => Calls.TriggerEnter, CallKind.Stay => Calls.TriggerStay, _ => Calls.TriggerExit };
-            var send = kind switch { CallKind.Enter => TriggerEnter, CallKind.Stay => TriggerStay, _ => TriggerExit };
-            SendToSide(pair.A, call, pair.B, send);
-            SendToSide(pair.B, call, pair.A, send);
+            SendToSide(pair.A, call, kind, pair.B, null);
+            SendToSide(pair.B, call, kind, pair.A, null);
         }
         else
         {
             var call = kind switch { CallKind.Enter => Calls.CollisionEnter, CallKind.Stay => Calls.CollisionStay, _ => Calls.CollisionExit };
-            var send = kind switch { CallKind.Enter => CollisionEnter, CallKind.Stay => CollisionStay, _ => CollisionExit };
-            SendToSide(pair.A, call, pair.ForA, send);
-            SendToSide(pair.B, call, pair.ForB, send);
+            SendToSide(pair.A, call, kind, null, pair.ForA);
+            SendToSide(pair.B, call, kind, null, pair.ForB);
         }
     }
 
-    private static void SendToSide<TArg>(Collider2D self, Calls call, TArg arg, Action<Behaviour, TArg> send)
+    private static void SendToSide(Collider2D self, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
     {
+        // Most of a level is static pieces with no behaviour at all: one mask test skips them.
+        if ((self.ListenerMask & call) == 0) return;
         var obj = self.GameObject;
-        if (!obj.IsDestroyed) Engine.SendToBehaviours(obj, call, arg, send);
+        if (!obj.IsDestroyed) SendToObject(obj, call, kind, other, collision);
         var rb = self.AttachedRigidbody;
-        if (rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) Engine.SendToBehaviours(rb.GameObject, call, arg, send);
+        if (rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) SendToObject(rb.GameObject, call, kind, other, collision);
     }
 
-    private static readonly Action<Behaviour, Collider2D> TriggerEnter = static (b, c) => b.OnTriggerEnter(c);
-    private static readonly Action<Behaviour, Collider2D> TriggerStay = static (b, c) => b.OnTriggerStay(c);
-    private static readonly Action<Behaviour, Collider2D> TriggerExit = static (b, c) => b.OnTriggerExit(c);
-    private static readonly Action<Behaviour, Collision2D> CollisionEnter = static (b, c) => b.OnCollisionEnter(c);
-    private static readonly Action<Behaviour, Collision2D> CollisionStay = static (b, c) => b.OnCollisionStay(c);
-    private static readonly Action<Behaviour, Collision2D> CollisionExit = static (b, c) => b.OnCollisionExit(c);
+    // The same filter as the engine's behaviour calls, with the method chosen by a switch rather
+    // than through a delegate.
+    private static void SendToObject(GameObject obj, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
+    {
+        var comps = obj.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsRemoved || !b.Started || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
+            if (collision is null)
+            {
+                if (kind == CallKind.Enter) b.OnTriggerEnter(other!);
+                else if (kind == CallKind.Stay) b.OnTriggerStay(other!);
+                else b.OnTriggerExit(other!);
+            }
+            else
+            {
+                if (kind == CallKind.Enter) b.OnCollisionEnter(collision);
+                else if (kind == CallKind.Stay) b.OnCollisionStay(collision);
+                else b.OnCollisionExit(collision);
+            }
+        }
+    }
 
     // ---------------------------------------------------------------- queries
 
