@@ -109,6 +109,7 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("A component belongs to one object.");
         component.Attach(this);
         components.Add(component);
+        Engine.ComponentAdds++;
         if (IsBuilt) Engine.ComponentAdded(component);
         return component;
     }

@@ -94,6 +94,14 @@ public sealed class Transform
     /// <summary>Written by the physics bridge after a step; does not count as a move by code.</summary>
     internal void SetFromPhysics(Vector2 worldPosition, float worldRotationZ, int expectedVersion)
     {
+        if (Parent is null)
+        {
+            // A top-level body (the common case): world values are the local ones.
+            localPosition = new Vector3(worldPosition, localPosition.Z);
+            localEulerAngles = localEulerAngles with { Z = worldRotationZ };
+            Version = expectedVersion;
+            return;
+        }
         var engine = GameObject.Engine;
         var edits = engine.TransformEdits;
         var p = Position;

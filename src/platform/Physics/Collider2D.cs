@@ -29,31 +29,17 @@ public abstract class Collider2D : Component
     internal Body? HostBody;
     internal int Id;
 
-    // Which contact methods the behaviours on this object (and on the body's object, when that is
-    // an ancestor) override. Components are only ever added, never taken off a live object, so
-    // the two component counts tell when the union must be taken again.
-    private Calls listenerMask;
-    private int listenerCount = -1, listenerBodyCount = -1;
-    private GameObject? listenerBodyObject;
-
-    internal Calls ListenerMask
+    /// <summary>
+    /// Which contact methods the behaviours on this object (and on the body's object, when that
+    /// is an ancestor) override: a superset of who would take a contact call.
+    /// </summary>
+    internal Calls ComputeListenerMask()
     {
-        get
-        {
-            var obj = GameObject;
-            var bodyObj = AttachedRigidbody?.GameObject;
-            if (bodyObj == obj) bodyObj = null;
-            var count = obj.ComponentList.Count;
-            var bodyCount = bodyObj?.ComponentList.Count ?? 0;
-            if (count != listenerCount || bodyCount != listenerBodyCount || !ReferenceEquals(bodyObj, listenerBodyObject))
-            {
-                listenerMask = ContactMaskOf(obj) | (bodyObj != null ? ContactMaskOf(bodyObj) : Calls.None);
-                listenerCount = count;
-                listenerBodyCount = bodyCount;
-                listenerBodyObject = bodyObj;
-            }
-            return listenerMask;
-        }
+        var obj = GameObject;
+        var mask = ContactMaskOf(obj);
+        var bodyObj = AttachedRigidbody?.GameObject;
+        if (bodyObj != null && bodyObj != obj) mask |= ContactMaskOf(bodyObj);
+        return mask;
     }
 
     private static Calls ContactMaskOf(GameObject obj)

@@ -239,6 +239,7 @@ public sealed class PhysicsWorld
         pair.IsTrigger = a.IsTrigger || b.IsTrigger;
         pair.Touching = pair.Ended = false;
         pair.Stamp = pair.ImpactStamp = 0;
+        pair.ListenStamp = -1;
         pair.ForA.Collider = b;
         pair.ForA.OtherCollider = a;
         pair.ForB.Collider = a;
@@ -288,13 +289,25 @@ public sealed class PhysicsWorld
             var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
             pair.Touching = true;
             // Nobody on either side overrides a contact method: the pair is tracked, no call is made.
+            RefreshListeners(pair);
             var wanted = pair.IsTrigger ? TriggerCalls : CollisionCalls;
-            if (((pair.A.ListenerMask | pair.B.ListenerMask) & wanted) == 0) continue;
+            if (((pair.ListenA | pair.ListenB) & wanted) == 0) continue;
             if (!pair.IsTrigger) FillCollision(pair, c, kind == CallKind.Enter);
             calls.Add(new PendingCall(pair, kind));
         }
         for (var i = activePairs.Count - 1; i >= 0; i--)
             if (activePairs[i].Stamp != stepIndex) EndPair(i);
+    }
+
+    // Components are only ever added to live objects (a pair ends before its colliders change
+    // body), so the engine's count of added components tells when a pair's masks are stale.
+    private void RefreshListeners(ContactPair pair)
+    {
+        var adds = engine.ComponentAdds;
+        if (pair.ListenStamp == adds) return;
+        pair.ListenStamp = adds;
+        pair.ListenA = pair.A.ComputeListenerMask();
+        pair.ListenB = pair.B.ComputeListenerMask();
     }
 
     private const Calls TriggerCalls = Calls.TriggerEnter | Calls.TriggerStay | Calls.TriggerExit;
@@ -386,26 +399,27 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Send(ContactPair pair, CallKind kind)
+    private void Send(ContactPair pair, CallKind kind)
     {
+        // Exits can come between steps, after behaviours were added.
+        RefreshListeners(pair);
+        // Most of a level is static pieces with no behaviour at all: one mask test skips them.
         if (pair.IsTrigger)
         {
             var call = kind switch { CallKind.Enter => Calls.TriggerEnter, CallKind.Stay => Calls.TriggerStay, _ => Calls.TriggerExit };
-            SendToSide(pair.A, call, kind, pair.B, null);
-            SendToSide(pair.B, call, kind, pair.A, null);
+            if ((pair.ListenA & call) != 0) SendToSide(pair.A, call, kind, pair.B, null);
+            if ((pair.ListenB & call) != 0) SendToSide(pair.B, call, kind, pair.A, null);
         }
         else
         {
             var call = kind switch { CallKind.Enter => Calls.CollisionEnter, CallKind.Stay => Calls.CollisionStay, _ => Calls.CollisionExit };
-            SendToSide(pair.A, call, kind, null, pair.ForA);
-            SendToSide(pair.B, call, kind, null, pair.ForB);
+            if ((pair.ListenA & call) != 0) SendToSide(pair.A, call, kind, null, pair.ForA);
+            if ((pair.ListenB & call) != 0) SendToSide(pair.B, call, kind, null, pair.ForB);
         }
     }
 
     private static void SendToSide(Collider2D self, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
     {
-        // Most of a level is static pieces with no behaviour at all: one mask test skips them.
-        if ((self.ListenerMask & call) == 0) return;
         var obj = self.GameObject;
         if (!obj.IsDestroyed) SendToObject(obj, call, kind, other, collision);
         var rb = self.AttachedRigidbody;
@@ -557,6 +571,9 @@ internal sealed class ContactPair
     public int Index;
     public bool IsTrigger, Touching, Ended;
     public int Stamp, ImpactStamp;
+    /// <summary>Contact methods overridden on each side, as of <see cref="ListenStamp"/> components added.</summary>
+    public Calls ListenA, ListenB;
+    public int ListenStamp = -1;
     /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
     public Vector2 ImpactVelocity;
     public readonly Collision2D ForA = new(), ForB = new();
