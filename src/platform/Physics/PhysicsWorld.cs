@@ -224,6 +224,18 @@ public sealed class PhysicsWorld
 
     private ContactPair GetOrCreatePair(Collider2D a, Collider2D b)
     {
+        // The pair found last for either side is nearly always the one asked for again.
+        var last = a.LastPair;
+        if (last != null && (last.A == b || last.B == b)) return last;
+        last = b.LastPair;
+        if (last != null && (last.A == a || last.B == a)) return last;
+        var found = FindOrCreatePair(a, b);
+        a.LastPair = b.LastPair = found;
+        return found;
+    }
+
+    private ContactPair FindOrCreatePair(Collider2D a, Collider2D b)
+    {
         // Each collider knows its few pairs; scanning the shorter list beats hashing.
         var (near, far) = a.Pairs.Count <= b.Pairs.Count ? (a, b) : (b, a);
         var list = near.Pairs;
@@ -306,8 +318,8 @@ public sealed class PhysicsWorld
         var adds = engine.ComponentAdds;
         if (pair.ListenStamp == adds) return;
         pair.ListenStamp = adds;
-        pair.ListenA = pair.A.ComputeListenerMask();
-        pair.ListenB = pair.B.ComputeListenerMask();
+        pair.ListenA = pair.A.ListenerMask(adds);
+        pair.ListenB = pair.B.ListenerMask(adds);
     }
 
     private const Calls TriggerCalls = Calls.TriggerEnter | Calls.TriggerStay | Calls.TriggerExit;
@@ -346,6 +358,9 @@ public sealed class PhysicsWorld
         activePairs.RemoveAt(last);
         pair.A.Pairs.Remove(pair);
         pair.B.Pairs.Remove(pair);
+        // Pooled pairs come back for other colliders: no collider may still point at this one.
+        if (pair.A.LastPair == pair) pair.A.LastPair = null;
+        if (pair.B.LastPair == pair) pair.B.LastPair = null;
         pair.Ended = true;
         if (pair.Touching) calls.Add(new PendingCall(pair, CallKind.Exit));
         releasedPairs.Add(pair);
@@ -421,19 +436,22 @@ public sealed class PhysicsWorld
     private static void SendToSide(Collider2D self, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
     {
         var obj = self.GameObject;
-        if (!obj.IsDestroyed) SendToObject(obj, call, kind, other, collision);
+        var own = self.OwnListeners;
+        if (own != null && !obj.IsDestroyed) SendToList(own, call, kind, other, collision);
         var rb = self.AttachedRigidbody;
-        if (rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) SendToObject(rb.GameObject, call, kind, other, collision);
+        var onBody = self.BodyListeners;
+        if (onBody != null && rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) SendToList(onBody, call, kind, other, collision);
     }
 
     // The same filter as the engine's behaviour calls, with the method chosen by a switch rather
-    // than through a delegate.
-    private static void SendToObject(GameObject obj, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
+    // than through a delegate. By index: a handler adding a component may refill the list, which
+    // only ever grows at its end.
+    private static void SendToList(List<Behaviour> listeners, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
     {
-        var comps = obj.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; i < listeners.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b.IsRemoved || !b.Started || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
+            var b = listeners[i];
+            if (b.IsRemoved || !b.Started || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
             if (collision is null)
             {
                 if (kind == CallKind.Enter) b.OnTriggerEnter(other!);
