@@ -34,24 +34,25 @@ public abstract class Collider2D : Component
     // The behaviours that override a contact method, on this object and on the body's object
     // (when that is an ancestor), in component order, with the union of what they override.
     // Components are only ever added to a live object and the body changes only through
-    // Build/Teardown, so the engine's count of added components tells when to look again.
+    // Build/Teardown, so the engine's count of added components plus the world's count of
+    // bindings tells when to look again.
     private int listenStamp = -1;
     private Calls listenMask;
     private List<Behaviour>? ownListeners, bodyListeners;
 
     /// <summary>Contact methods overridden by this collider's listeners: a superset of who would take a call.</summary>
-    internal Calls ListenerMask(int componentAdds)
+    internal Calls ListenerMask(int epoch)
     {
-        if (componentAdds != listenStamp) FindListeners(componentAdds);
+        if (epoch != listenStamp) FindListeners(epoch);
         return listenMask;
     }
 
     internal List<Behaviour>? OwnListeners => ownListeners;
     internal List<Behaviour>? BodyListeners => bodyListeners;
 
-    private void FindListeners(int componentAdds)
+    private void FindListeners(int epoch)
     {
-        listenStamp = componentAdds;
+        listenStamp = epoch;
         var obj = GameObject;
         listenMask = Collect(obj, ref ownListeners);
         var bodyObj = AttachedRigidbody?.GameObject;
@@ -203,7 +204,7 @@ public abstract class Collider2D : Component
     private void Build(Rigidbody2D? body)
     {
         AttachedRigidbody = body;
-        listenStamp = -1;
+        World.Bindings++;
         if (body != null) HostBody = body.Body;
         else
         {
@@ -289,6 +290,7 @@ public abstract class Collider2D : Component
         var body = AttachedRigidbody;
         HostBody = null;
         AttachedRigidbody = null;
+        World.Bindings++;
         if (body != null)
         {
             body.Colliders.Remove(this);

@@ -311,11 +311,14 @@ public sealed class PhysicsWorld
             if (activePairs[i].Stamp != stepIndex) EndPair(i);
     }
 
-    // Components are only ever added to live objects (a pair ends before its colliders change
-    // body), so the engine's count of added components tells when a pair's masks are stale.
+    /// <summary>Bumped when a collider joins or leaves a body; with the engine's count of added components it dates the listener caches.</summary>
+    internal int Bindings;
+
+    // Components are only ever added to live objects and a collider changes body only through
+    // Build/Teardown, so the two counts together tell when a pair's masks are stale.
     private void RefreshListeners(ContactPair pair)
     {
-        var adds = engine.ComponentAdds;
+        var adds = engine.ComponentAdds + Bindings;
         if (pair.ListenStamp == adds) return;
         pair.ListenStamp = adds;
         pair.ListenA = pair.A.ListenerMask(adds);
