@@ -33,6 +33,12 @@ public sealed class Engine
     private string? pendingScene;
     private double accumulator;
 
+    /// <summary>Counts transform version bumps made by code (moves, turns, rescales, re-parenting).</summary>
+    internal int TransformEdits;
+
+    /// <summary>Counts components added to objects; the physics bridge refreshes its cached contact listeners when it moves.</summary>
+    internal int ComponentAdds;
+
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();

@@ -19,6 +19,8 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => components;
+    // The contact walk reads this every step; the concrete list avoids interface calls.
+    internal List<Component> ComponentList => components;
 
     /// <summary>Objects marked to survive are kept when another scene is loaded.</summary>
     public bool SurvivesSceneLoads { get; internal set; }
@@ -107,6 +109,7 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("A component belongs to one object.");
         component.Attach(this);
         components.Add(component);
+        Engine.ComponentAdds++;
         if (IsBuilt) Engine.ComponentAdded(component);
         return component;
     }

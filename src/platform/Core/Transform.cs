@@ -30,20 +30,28 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Version++; }
+        set { localPosition = value; Bump(); }
     }
 
     /// <summary>Euler angles in degrees; z turns in the screen plane.</summary>
     public Vector3 LocalEulerAngles
     {
         get => localEulerAngles;
-        set { localEulerAngles = value; Version++; }
+        set { localEulerAngles = value; Bump(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Version++; ScaleVersion++; }
+        set { localScale = value; Bump(); ScaleVersion++; }
+    }
+
+    // Every version bump is also counted on the engine, so the physics bridge can skip its
+    // per-collider version scan on steps when no code moved anything.
+    private void Bump()
+    {
+        Version++;
+        GameObject.Engine.TransformEdits++;
     }
 
     /// <summary>Bumped on scale changes only: colliders rebuild their shapes when it moves.</summary>
@@ -86,12 +94,23 @@ public sealed class Transform
     /// <summary>Written by the physics bridge after a step; does not count as a move by code.</summary>
     internal void SetFromPhysics(Vector2 worldPosition, float worldRotationZ, int expectedVersion)
     {
+        if (Parent is null)
+        {
+            // A top-level body (the common case): world values are the local ones.
+            localPosition = new Vector3(worldPosition, localPosition.Z);
+            localEulerAngles = localEulerAngles with { Z = worldRotationZ };
+            Version = expectedVersion;
+            return;
+        }
+        var engine = GameObject.Engine;
+        var edits = engine.TransformEdits;
         var p = Position;
         Position = new Vector3(worldPosition, p.Z);
         RotationZ = worldRotationZ;
-        // The two setters above bumped the version; restore the physics-owned one so the next
-        // push sees no change made by code.
+        // The two setters above bumped the version and the engine's edit count; restore the
+        // physics-owned ones so the next push sees no change made by code.
         Version = expectedVersion;
+        engine.TransformEdits = edits;
     }
 
     internal void MarkSyncedVersion(int version) => Version = version;
@@ -107,7 +126,7 @@ public sealed class Transform
         Parent = parent;
         parent?.children.Add(this);
         if (keepWorldPosition) Position = world;
-        Version++;
+        Bump();
         GameObject.Engine.ParentChanged(GameObject, old, parent);
         GameObject.OnHierarchyChanged();
     }

@@ -24,10 +24,62 @@ public abstract class Collider2D : Component
 
     internal readonly List<Fixture> Fixtures = new(1);
     internal readonly List<ContactPair> Pairs = new(2);
+    /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
+    internal ContactPair? LastPair;
     internal int EntryIndex = -1;
     private Transform tf = null!;
     internal Body? HostBody;
     internal int Id;
+
+    // The behaviours that override a contact method, on this object and on the body's object
+    // (when that is an ancestor), in component order, with the union of what they override.
+    // Components are only ever added to a live object and the body changes only through
+    // Build/Teardown, so the engine's count of added components plus the world's count of
+    // bindings tells when to look again.
+    private int listenStamp = -1;
+    private Calls listenMask;
+    private List<Behaviour>? ownListeners, bodyListeners;
+
+    /// <summary>Contact methods overridden by this collider's listeners: a superset of who would take a call.</summary>
+    internal Calls ListenerMask(int epoch)
+    {
+        if (epoch != listenStamp) FindListeners(epoch);
+        return listenMask;
+    }
+
+    internal List<Behaviour>? OwnListeners => ownListeners;
+    internal List<Behaviour>? BodyListeners => bodyListeners;
+
+    private void FindListeners(int epoch)
+    {
+        listenStamp = epoch;
+        var obj = GameObject;
+        listenMask = Collect(obj, ref ownListeners);
+        var bodyObj = AttachedRigidbody?.GameObject;
+        if (bodyObj != null && bodyObj != obj) listenMask |= Collect(bodyObj, ref bodyListeners);
+        else bodyListeners?.Clear();
+    }
+
+    private static Calls Collect(GameObject obj, ref List<Behaviour>? into)
+    {
+        into?.Clear();
+        var mask = Calls.None;
+        var comps = obj.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            // The type's overrides, not the behaviour's Mask: an object still being built has not
+            // had its behaviours' masks set yet.
+            var calls = Lifecycle.Of(b) & ContactCalls;
+            if (calls == 0) continue;
+            mask |= calls;
+            (into ??= new List<Behaviour>(2)).Add(b);
+        }
+        return mask;
+    }
+
+    private const Calls ContactCalls = Calls.TriggerEnter | Calls.TriggerStay | Calls.TriggerExit |
+        Calls.CollisionEnter | Calls.CollisionStay | Calls.CollisionExit;
 
     /// <summary>Overlaps are reported as trigger calls and nothing collides with it.</summary>
     public bool IsTrigger
@@ -152,6 +204,7 @@ public abstract class Collider2D : Component
     private void Build(Rigidbody2D? body)
     {
         AttachedRigidbody = body;
+        World.Bindings++;
         if (body != null) HostBody = body.Body;
         else
         {
@@ -237,6 +290,7 @@ public abstract class Collider2D : Component
         var body = AttachedRigidbody;
         HostBody = null;
         AttachedRigidbody = null;
+        World.Bindings++;
         if (body != null)
         {
             body.Colliders.Remove(this);

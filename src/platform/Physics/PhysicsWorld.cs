@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -47,6 +48,7 @@ public sealed class PhysicsWorld
     private Body? ground;
     private int nextColliderId;
     private int stepIndex;
+    private int seenEdits = -1;
 
     internal readonly List<Shape> ShapeScratch = new(4);
 
@@ -160,27 +162,37 @@ public sealed class PhysicsWorld
         stepIndex++;
         for (var i = 0; i < joints.Count; i++)
             if (joints[i].NeedsBuild) joints[i].TryBuild();
-        for (var i = 0; i < entryCount; i++)
+        // Most steps nothing was moved by code: the engine's edit count is then unchanged and no
+        // collider or body can have a new chain version, so the scans are skipped outright.
+        var edits = engine.TransformEdits;
+        var moved = edits != seenEdits;
+        if (moved)
         {
-            ref var e = ref entries[i];
-            // Scale changes bump the version too, so one sum covers moves and rescales.
-            var v = PhysicsMath.ChainVersion(e.Transform);
-            if (v == e.ChainVersion) continue;
-            e.ChainVersion = v;
-            e.Collider.SyncBeforeStep();
+            for (var i = 0; i < entryCount; i++)
+            {
+                ref var e = ref entries[i];
+                // Scale changes bump the version too, so one sum covers moves and rescales.
+                var v = PhysicsMath.ChainVersion(e.Transform);
+                if (v == e.ChainVersion) continue;
+                e.ChainVersion = v;
+                e.Collider.SyncBeforeStep();
+            }
         }
         var gravity = world.Gravity;
-        for (var i = 0; i < bodies.Count; i++)
+        var list = bodies;
+        for (var i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.Body!.Enabled) rb.PrepareStep(dt, gravity);
+            var rb = list[i];
+            if (rb.Body!.Enabled) rb.PrepareStep(dt, gravity, moved);
         }
+        // Taken after the pushes: moves made from here on (contact calls, Update) are seen next step.
+        seenEdits = edits;
 
         world.Step(dt);
 
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = list[i];
             if (rb.Body!.Enabled) rb.FinishStep();
         }
         CollectContacts();
@@ -212,6 +224,18 @@ public sealed class PhysicsWorld
 
     private ContactPair GetOrCreatePair(Collider2D a, Collider2D b)
     {
+        // The pair found last for either side is nearly always the one asked for again.
+        var last = a.LastPair;
+        if (last != null && (last.A == b || last.B == b)) return last;
+        last = b.LastPair;
+        if (last != null && (last.A == a || last.B == a)) return last;
+        var found = FindOrCreatePair(a, b);
+        a.LastPair = b.LastPair = found;
+        return found;
+    }
+
+    private ContactPair FindOrCreatePair(Collider2D a, Collider2D b)
+    {
         // Each collider knows its few pairs; scanning the shorter list beats hashing.
         var (near, far) = a.Pairs.Count <= b.Pairs.Count ? (a, b) : (b, a);
         var list = near.Pairs;
@@ -227,6 +251,7 @@ public sealed class PhysicsWorld
         pair.IsTrigger = a.IsTrigger || b.IsTrigger;
         pair.Touching = pair.Ended = false;
         pair.Stamp = pair.ImpactStamp = 0;
+        pair.ListenStamp = -1;
         pair.ForA.Collider = b;
         pair.ForA.OtherCollider = a;
         pair.ForB.Collider = a;
@@ -240,10 +265,20 @@ public sealed class PhysicsWorld
 
     private static Vector2 VelocityOf(Collider2D c) => c.HostBody?.LinearVelocity.ToNumerics() ?? Vector2.Zero;
 
+    // Every fixture in our world is made by a collider and tagged with it (the joints' ground
+    // body has none), so a null check stands in for a type check in the contact walk.
+    private static Collider2D? ColliderOf(Fixture f)
+    {
+        var tag = f.Tag;
+        return tag is null ? null : Unsafe.As<Collider2D>(tag);
+    }
+
     // Runs inside Aether's step, before the solver: only bookkeeping here, no game code.
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var a = ColliderOf(contact.FixtureA);
+        var b = ColliderOf(contact.FixtureB);
+        if (a is null || b is null) return true;
         var pair = GetOrCreatePair(a, b);
         pair.ImpactStamp = stepIndex;
         pair.ImpactVelocity = VelocityOf(pair.B) - VelocityOf(pair.A);
@@ -256,19 +291,42 @@ public sealed class PhysicsWorld
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
+            var a = ColliderOf(c.FixtureA);
+            var b = ColliderOf(c.FixtureB);
+            if (a is null || b is null) continue;
             var pair = GetOrCreatePair(a, b);
             // A chain touches through several child edges: one call per pair and step.
             if (pair.Stamp == stepIndex) continue;
             pair.Stamp = stepIndex;
             var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
             pair.Touching = true;
+            // Nobody on either side overrides a contact method: the pair is tracked, no call is made.
+            RefreshListeners(pair);
+            var wanted = pair.IsTrigger ? TriggerCalls : CollisionCalls;
+            if (((pair.ListenA | pair.ListenB) & wanted) == 0) continue;
             if (!pair.IsTrigger) FillCollision(pair, c, kind == CallKind.Enter);
             calls.Add(new PendingCall(pair, kind));
         }
         for (var i = activePairs.Count - 1; i >= 0; i--)
             if (activePairs[i].Stamp != stepIndex) EndPair(i);
     }
+
+    /// <summary>Bumped when a collider joins or leaves a body; with the engine's count of added components it dates the listener caches.</summary>
+    internal int Bindings;
+
+    // Components are only ever added to live objects and a collider changes body only through
+    // Build/Teardown, so the two counts together tell when a pair's masks are stale.
+    private void RefreshListeners(ContactPair pair)
+    {
+        var adds = engine.ComponentAdds + Bindings;
+        if (pair.ListenStamp == adds) return;
+        pair.ListenStamp = adds;
+        pair.ListenA = pair.A.ListenerMask(adds);
+        pair.ListenB = pair.B.ListenerMask(adds);
+    }
+
+    private const Calls TriggerCalls = Calls.TriggerEnter | Calls.TriggerStay | Calls.TriggerExit;
+    private const Calls CollisionCalls = Calls.CollisionEnter | Calls.CollisionStay | Calls.CollisionExit;
 
     private void FillCollision(ContactPair pair, Contact c, bool entering)
     {
@@ -303,6 +361,9 @@ public sealed class PhysicsWorld
         activePairs.RemoveAt(last);
         pair.A.Pairs.Remove(pair);
         pair.B.Pairs.Remove(pair);
+        // Pooled pairs come back for other colliders: no collider may still point at this one.
+        if (pair.A.LastPair == pair) pair.A.LastPair = null;
+        if (pair.B.LastPair == pair) pair.B.LastPair = null;
         pair.Ended = true;
         if (pair.Touching) calls.Add(new PendingCall(pair, CallKind.Exit));
         releasedPairs.Add(pair);
@@ -356,38 +417,58 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Send(ContactPair pair, CallKind kind)
+    private void Send(ContactPair pair, CallKind kind)
     {
+        // Exits can come between steps, after behaviours were added.
+        RefreshListeners(pair);
+        // Most of a level is static pieces with no behaviour at all: one mask test skips them.
         if (pair.IsTrigger)
         {
             var call = kind switch { CallKind.Enter => Calls.TriggerEnter, CallKind.Stay => Calls.TriggerStay, _ => Calls.TriggerExit };
-            var send = kind switch { CallKind.Enter => TriggerEnter, CallKind.Stay => TriggerStay, _ => TriggerExit };
-            SendToSide(pair.A, call, pair.B, send);
-            SendToSide(pair.B, call, pair.A, send);
+            if ((pair.ListenA & call) != 0) SendToSide(pair.A, call, kind, pair.B, null);
+            if ((pair.ListenB & call) != 0) SendToSide(pair.B, call, kind, pair.A, null);
         }
         else
         {
             var call = kind switch { CallKind.Enter => Calls.CollisionEnter, CallKind.Stay => Calls.CollisionStay, _ => Calls.CollisionExit };
-            var send = kind switch { CallKind.Enter => CollisionEnter, CallKind.Stay => CollisionStay, _ => CollisionExit };
-            SendToSide(pair.A, call, pair.ForA, send);
-            SendToSide(pair.B, call, pair.ForB, send);
+            if ((pair.ListenA & call) != 0) SendToSide(pair.A, call, kind, null, pair.ForA);
+            if ((pair.ListenB & call) != 0) SendToSide(pair.B, call, kind, null, pair.ForB);
         }
     }
 
-    private static void SendToSide<TArg>(Collider2D self, Calls call, TArg arg, Action<Behaviour, TArg> send)
+    private static void SendToSide(Collider2D self, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
     {
         var obj = self.GameObject;
-        if (!obj.IsDestroyed) Engine.SendToBehaviours(obj, call, arg, send);
+        var own = self.OwnListeners;
+        if (own != null && !obj.IsDestroyed) SendToList(own, call, kind, other, collision);
         var rb = self.AttachedRigidbody;
-        if (rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) Engine.SendToBehaviours(rb.GameObject, call, arg, send);
+        var onBody = self.BodyListeners;
+        if (onBody != null && rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) SendToList(onBody, call, kind, other, collision);
     }
 
-    private static readonly Action<Behaviour, Collider2D> TriggerEnter = static (b, c) => b.OnTriggerEnter(c);
-    private static readonly Action<Behaviour, Collider2D> TriggerStay = static (b, c) => b.OnTriggerStay(c);
-    private static readonly Action<Behaviour, Collider2D> TriggerExit = static (b, c) => b.OnTriggerExit(c);
-    private static readonly Action<Behaviour, Collision2D> CollisionEnter = static (b, c) => b.OnCollisionEnter(c);
-    private static readonly Action<Behaviour, Collision2D> CollisionStay = static (b, c) => b.OnCollisionStay(c);
-    private static readonly Action<Behaviour, Collision2D> CollisionExit = static (b, c) => b.OnCollisionExit(c);
+    // The same filter as the engine's behaviour calls, with the method chosen by a switch rather
+    // than through a delegate. By index: a handler adding a component may refill the list, which
+    // only ever grows at its end.
+    private static void SendToList(List<Behaviour> listeners, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
+    {
+        for (var i = 0; i < listeners.Count; i++)
+        {
+            var b = listeners[i];
+            if (b.IsRemoved || !b.Started || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
+            if (collision is null)
+            {
+                if (kind == CallKind.Enter) b.OnTriggerEnter(other!);
+                else if (kind == CallKind.Stay) b.OnTriggerStay(other!);
+                else b.OnTriggerExit(other!);
+            }
+            else
+            {
+                if (kind == CallKind.Enter) b.OnCollisionEnter(collision);
+                else if (kind == CallKind.Stay) b.OnCollisionStay(collision);
+                else b.OnCollisionExit(collision);
+            }
+        }
+    }
 
     // ---------------------------------------------------------------- queries
 
@@ -511,6 +592,9 @@ internal sealed class ContactPair
     public int Index;
     public bool IsTrigger, Touching, Ended;
     public int Stamp, ImpactStamp;
+    /// <summary>Contact methods overridden on each side, as of <see cref="ListenStamp"/> components added.</summary>
+    public Calls ListenA, ListenB;
+    public int ListenStamp = -1;
     /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
     public Vector2 ImpactVelocity;
     public readonly Collision2D ForA = new(), ForB = new();

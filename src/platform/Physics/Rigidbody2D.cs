@@ -233,14 +233,17 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Before a world step: push moves made by code, then the bridge's own drag and gravity scale.</summary>
-    internal void PrepareStep(float dt, AVec gravity)
+    internal void PrepareStep(float dt, AVec gravity, bool anyMoved)
     {
         var body = Body!;
-        var version = PhysicsMath.ChainVersion(Transform);
-        if (version != SyncedVersion)
+        if (anyMoved)
         {
-            SyncedVersion = version;
-            PushTransform(dt);
+            var version = PhysicsMath.ChainVersion(Transform);
+            if (version != SyncedVersion)
+            {
+                SyncedVersion = version;
+                PushTransform(dt);
+            }
         }
         if (hasMoveTarget || hasRotateTarget) ApplyMoveTargets(body, dt);
 
