@@ -8,37 +8,8 @@ namespace Rollbound.Platform;
 /// Lets the body turn about the anchor. Angles in degrees, counter-clockwise positive, measured
 /// from the pose the joint was made in; motor speed in degrees per second, torque in N·m.
 /// </summary>
-public sealed class HingeJoint2D : Joint2D
+public sealed class HingeJoint2D : MotorJoint2D<JointAngleLimits2D>
 {
-    private bool useMotor;
-    private JointMotor2D motor = new(0f, 10000f);
-    private bool useLimits;
-    private JointAngleLimits2D limits;
-
-    public bool UseMotor
-    {
-        get => useMotor;
-        set { useMotor = value; ApplySettings(); }
-    }
-
-    /// <summary>A copy: change it and assign it back.</summary>
-    public JointMotor2D Motor
-    {
-        get => motor;
-        set { motor = value; ApplySettings(); }
-    }
-
-    public bool UseLimits
-    {
-        get => useLimits;
-        set { useLimits = value; ApplySettings(); }
-    }
-
-    public JointAngleLimits2D Limits
-    {
-        get => limits;
-        set { limits = value; ApplySettings(); }
-    }
 
     private RevoluteJoint? Revolute => AetherJoint as RevoluteJoint;
 
@@ -59,11 +30,11 @@ public sealed class HingeJoint2D : Joint2D
     {
         var j = Revolute;
         if (j == null) return;
-        j.MotorEnabled = useMotor;
-        j.MotorSpeed = motor.MotorSpeed * PhysicsMath.DegToRad;
-        j.MaxMotorTorque = motor.MaxMotorTorque;
-        j.LimitEnabled = useLimits;
-        j.SetLimits(MathF.Min(limits.Min, limits.Max) * PhysicsMath.DegToRad, MathF.Max(limits.Min, limits.Max) * PhysicsMath.DegToRad);
+        j.MotorEnabled = UseMotor;
+        j.MotorSpeed = Motor.MotorSpeed * PhysicsMath.DegToRad;
+        j.MaxMotorTorque = Motor.MaxMotorTorque;
+        j.LimitEnabled = UseLimits;
+        j.SetLimits(MathF.Min(Limits.Min, Limits.Max) * PhysicsMath.DegToRad, MathF.Max(Limits.Min, Limits.Max) * PhysicsMath.DegToRad);
         WakeBodies();
     }
 }

@@ -189,3 +189,40 @@ public abstract class Joint2D : Component
         return new Vector2(p.X, p.Y);
     }
 }
+
+/// <summary>
+/// A joint with a motor and limits; the hinge and the slider differ only in units and in the
+/// Aether joint behind them.
+/// </summary>
+public abstract class MotorJoint2D<TLimits> : Joint2D where TLimits : struct
+{
+    private bool useMotor;
+    private JointMotor2D motor = new(0f, 10000f);
+    private bool useLimits;
+    private TLimits limits;
+
+    public bool UseMotor
+    {
+        get => useMotor;
+        set { useMotor = value; ApplySettings(); }
+    }
+
+    /// <summary>A copy: change it and assign it back.</summary>
+    public JointMotor2D Motor
+    {
+        get => motor;
+        set { motor = value; ApplySettings(); }
+    }
+
+    public bool UseLimits
+    {
+        get => useLimits;
+        set { useLimits = value; ApplySettings(); }
+    }
+
+    public TLimits Limits
+    {
+        get => limits;
+        set { limits = value; ApplySettings(); }
+    }
+}

@@ -9,43 +9,14 @@ namespace Rollbound.Platform;
 /// direction in degrees relative to this object's rotation when the joint is made; motor speed in
 /// units per second along that direction, force in newtons.
 /// </summary>
-public sealed class SliderJoint2D : Joint2D
+public sealed class SliderJoint2D : MotorJoint2D<JointTranslationLimits2D>
 {
     private float angle;
-    private bool useMotor;
-    private JointMotor2D motor = new(0f, 10000f);
-    private bool useLimits;
-    private JointTranslationLimits2D limits;
 
     public float Angle
     {
         get => angle;
         set { angle = value; Remake(); }
-    }
-
-    public bool UseMotor
-    {
-        get => useMotor;
-        set { useMotor = value; ApplySettings(); }
-    }
-
-    /// <summary>A copy: change it and assign it back.</summary>
-    public JointMotor2D Motor
-    {
-        get => motor;
-        set { motor = value; ApplySettings(); }
-    }
-
-    public bool UseLimits
-    {
-        get => useLimits;
-        set { useLimits = value; ApplySettings(); }
-    }
-
-    public JointTranslationLimits2D Limits
-    {
-        get => limits;
-        set { limits = value; ApplySettings(); }
     }
 
     private PrismaticJoint? Prismatic => AetherJoint as PrismaticJoint;
@@ -70,11 +41,11 @@ public sealed class SliderJoint2D : Joint2D
     {
         var j = Prismatic;
         if (j == null) return;
-        j.MotorEnabled = useMotor;
-        j.MotorSpeed = motor.MotorSpeed;
-        j.MaxMotorForce = motor.MaxMotorForce;
-        j.LimitEnabled = useLimits;
-        j.SetLimits(MathF.Min(limits.Min, limits.Max), MathF.Max(limits.Min, limits.Max));
+        j.MotorEnabled = UseMotor;
+        j.MotorSpeed = Motor.MotorSpeed;
+        j.MaxMotorForce = Motor.MaxMotorForce;
+        j.LimitEnabled = UseLimits;
+        j.SetLimits(MathF.Min(Limits.Min, Limits.Max), MathF.Max(Limits.Min, Limits.Max));
         WakeBodies();
     }
 }
