@@ -10,7 +10,6 @@ namespace Rollbound.Platform;
 /// </summary>
 public sealed class HingeJoint2D : MotorJoint2D<JointAngleLimits2D>
 {
-
     private RevoluteJoint? Revolute => AetherJoint as RevoluteJoint;
 
     /// <summary>Angle of this body relative to the connected one, in degrees, from the starting pose.</summary>
