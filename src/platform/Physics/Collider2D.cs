@@ -333,6 +333,9 @@ public abstract class Collider2D : Component
         if (pk == poseKey) return;
         poseKey = pk;
         staticBody.SetTransform(PhysicsMath.WorldPosition2D(Transform).ToAether(), Transform.RotationZ * PhysicsMath.DegToRad);
+        // A sleeping body resting on the piece would otherwise stay where it was, in the air.
+        for (var e = staticBody.ContactList; e != null; e = e.Next)
+            if (e.Other is { BodyType: not BodyType.Static } other) other.Awake = true;
     }
 
     internal void ApplyMaterial()

@@ -48,6 +48,20 @@ public class QuietStepTests
     }
 
     [Fact]
+    public void A_sleeping_ball_falls_when_the_static_piece_under_it_is_moved_away()
+    {
+        var engine = new Engine();
+        var ground = Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(4, 1));
+        var ball = Ball(engine, "Ball", new Vector2(0, 0.3f));
+        Run(engine, 300);
+        Assert.False(ball.IsAwake); // resting long enough for the world to put it to sleep
+
+        ground.Transform.LocalPosition = new Vector3(30, -0.5f, 0);
+        Run(engine, 30);
+        Assert.True(ball.Position.Y < -0.5f, $"the ball stayed at y = {ball.Position.Y}");
+    }
+
+    [Fact]
     public void Listeners_added_to_an_already_touching_pair_get_stays_then_the_exit()
     {
         var engine = new Engine();
