@@ -17,6 +17,7 @@ namespace Rollbound.Desktop.Host;
 public sealed class RaylibHost : IWindowHost
 {
     public const string Title = "Rollbound";
+    private const string NoWindow = "rollbound: could not open a window (is there a display? try xvfb-run -a, or --headless)";
 
     /// <summary>A frame longer than this (a dragged window, a breakpoint) counts as this long.</summary>
     public const float MaxFrameSeconds = 0.1f;
@@ -53,10 +54,18 @@ public sealed class RaylibHost : IWindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (settings.ScreenshotPath != null) flags &= ~ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        // raylib carries on after its window system fails to start and then crashes inside the
+        // GL set-up, so a machine with no display is turned away before the window is asked for.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error.WriteLine(NoWindow);
+            return App.Failed;
+        }
         InitWindow(settings.Width, settings.Height, Title);
         if (!IsWindowReady())
         {
-            error.WriteLine("rollbound: could not open a window (is there a display? try xvfb-run -a, or --headless)");
+            error.WriteLine(NoWindow);
             return App.Failed;
         }
         SetExitKey(KeyboardKey.Null);
