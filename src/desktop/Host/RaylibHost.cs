@@ -124,13 +124,14 @@ public sealed class RaylibHost : IWindowHost
         var renderer3d = new Renderer3D(log.Info);
         try
         {
-            services = OutsideServices.Install(engine, ServiceSettings.Load(contentRoot, dataDir), dataDir);
             downloads = new HttpDownloads(engine.Events, log, IsDecodableImage);
             engine.Services.Set<IDownloads>(downloads);
+            // The game's wiring installs the outside services; the host draws their overlays.
             wiring.Configure?.Invoke(engine);
+            services = engine.Services.Get<OutsideServices>();
             engine.LoadScene(replay?.Scene ?? settings.Scene ?? "");
             var demo = settings.Dev ? OverlayDemo.From(settings.OverlayDemo) : null;
-            demo?.Begin(services);
+            if (services != null) demo?.Begin(services);
             using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, settings.Scene ?? "", DateTime.Now) : null;
 
             var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo);

@@ -17,20 +17,18 @@ public static class GameSetup
     };
 
     /// <summary>
-    /// Registers the outside services on a new engine and applies how the program was started.
-    /// A run without a data folder keeps its scores in a throwaway folder, so scripted runs never
-    /// touch the player's leaderboards.
+    /// Registers the outside services on a new engine (the <see cref="OutsideServices"/> too, for
+    /// the host that draws their overlays) and applies how the program was started. A window run
+    /// keeps scores in the data folder; a headless run without --data-dir keeps them in a
+    /// throwaway folder, so scripted runs never touch the player's leaderboards.
     /// </summary>
     public static void Configure(Engine engine, string contentRoot)
     {
         var launch = engine.Services.Get<LaunchOptions>();
         if (launch != null) LevelController.is3d = launch.Look3d;
-        // The window host installs the services itself, since it draws their overlays.
-        if (engine.Services.Get<IGameServices>() != null) return;
-        var dataDir = launch?.DataDir;
-        var scoresDir = dataDir ?? ThrowawayFolder();
+        var dataDir = launch?.DataDir != null || launch is { Headless: false } ? DataFolder.Resolve(launch?.DataDir) : null;
         var settings = ServiceSettings.Load(contentRoot, dataDir);
-        OutsideServices.Install(engine, settings, scoresDir);
+        engine.Services.Set(OutsideServices.Install(engine, settings, dataDir ?? ThrowawayFolder()));
     }
 
     private static string ThrowawayFolder()

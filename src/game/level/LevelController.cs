@@ -243,11 +243,7 @@ public sealed class LevelController : Behaviour
     private void OnTotalReported(bool ok) => LogReport(ok);
     private void LogReport(bool ok) => Engine.Log.Info(ok ? "Reported score successfully" : "Failed to report score");
 
-    // The summary keeps objects; a fresh box every second would feed the collector all through play.
-    private static readonly object[] boxedClock = new object[ClockLimit + 1];
-
-    private void PublishClock() =>
-        Engine.SummaryValues["levelTime"] = levelTime is >= 0 and <= ClockLimit ? boxedClock[levelTime] ??= levelTime : levelTime;
+    private void PublishClock() => Engine.SummaryValues["levelTime"] = levelTime;
 
     // ------------------------------------------------------------ pause menu
 

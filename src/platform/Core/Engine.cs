@@ -76,8 +76,11 @@ public sealed class Engine
     public IReadOnlyList<GameObject> Roots => roots;
     public IReadOnlyList<GameEvent> Reports => reports;
 
-    /// <summary>Values the game publishes for the run's summary (the level clock, for one).</summary>
-    public Dictionary<string, object> SummaryValues { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Numbers the game publishes for the run's summary (the level clock, for one). Whole numbers,
+    /// so publishing one every second costs no allocation.
+    /// </summary>
+    public Dictionary<string, long> SummaryValues { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Raised after a new scene has been built (its Awake calls have run).</summary>
     public event Action<string>? SceneLoaded;
@@ -397,17 +400,6 @@ public sealed class Engine
                 case Calls.Update: b.Update(); break;
                 case Calls.LateUpdate: b.LateUpdate(); break;
             }
-        }
-    }
-
-    /// <summary>Calls the contact or trigger method on every live behaviour of <paramref name="obj"/>.</summary>
-    internal static void SendToBehaviours<TArg>(GameObject obj, Calls call, TArg arg, Action<Behaviour, TArg> send)
-    {
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || b.IsRemoved || !b.Started || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
-            send(b, arg);
         }
     }
 }

@@ -20,18 +20,16 @@ public sealed class Scheduler
 
     public int Count => entries.Count;
 
-    internal void Schedule(Behaviour owner, Action action, float delay, float period, double now)
-    {
-        var e = pool.Count > 0 ? pool.Pop() : new Entry();
-        e.Owner = owner; e.Action = action; e.Due = now + Math.Max(0f, delay); e.Period = period; e.Cancelled = false;
-        entries.Add(e);
-    }
-
     private Engine? engine;
     internal void Bind(Engine e) => engine = e;
 
-    public void Schedule(Behaviour owner, Action action, float delay, float period) =>
-        Schedule(owner, action, delay, period, engine!.Time.Time);
+    /// <summary>A negative <paramref name="period"/> makes a one-shot call.</summary>
+    public void Schedule(Behaviour owner, Action action, float delay, float period)
+    {
+        var e = pool.Count > 0 ? pool.Pop() : new Entry();
+        e.Owner = owner; e.Action = action; e.Due = engine!.Time.Time + Math.Max(0f, delay); e.Period = period; e.Cancelled = false;
+        entries.Add(e);
+    }
 
     public void Cancel(Behaviour owner, Action action)
     {

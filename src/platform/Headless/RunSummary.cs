@@ -26,7 +26,7 @@ public sealed class RunSummary
         Frames = engine.Time.FrameCount,
         Seconds = engine.Time.Time,
         Events = engine.Reports.ToArray(),
-        Values = new Dictionary<string, object>(engine.SummaryValues, StringComparer.Ordinal),
+        Values = engine.SummaryValues.ToDictionary(p => p.Key, p => (object)p.Value, StringComparer.Ordinal),
     };
 
     /// <summary>One line, no line breaks inside, keys in a fixed order then the game's values by name.</summary>
