@@ -96,14 +96,7 @@ internal sealed class LevelBFixture : IDisposable
         });
     }
 
-    public static void ResetStatics()
-    {
-        LevelController.highestCheckpointReached = 1;
-        LevelController.checkpointTime = 0;
-        LevelController.is3d = false;
-        MainController.bonusLevel = false;
-        MusicController.instance = null;
-    }
+    public static void ResetStatics() => RunStatics.Reset(false);
 
     /// <summary>The local ad network and game services over the data folder; ads and sign-in answer quickly.</summary>
     public OutsideServices InstallServices(bool adsFail = false, float adLoadSeconds = 0.1f)

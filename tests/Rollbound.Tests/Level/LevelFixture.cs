@@ -111,14 +111,7 @@ public sealed class LevelWorld : IDisposable
     public InputFrame Input => Engine.Input.Next;
 
     /// <summary>Puts the run-wide values back to a fresh start of the application.</summary>
-    public static void ResetStatics(bool is3d)
-    {
-        LevelController.highestCheckpointReached = 1;
-        LevelController.checkpointTime = 0;
-        LevelController.is3d = is3d;
-        MainController.bonusLevel = false;
-        MusicController.instance = null;
-    }
+    public static void ResetStatics(bool is3d) => RunStatics.Reset(is3d);
 
     /// <summary>Builds <paramref name="scene"/> (the fixture level by default) and runs its first frame.</summary>
     public static LevelWorld Start(LevelScene? scene = null, bool is3d = false, bool desktop = true, Action<Engine>? configure = null)
