@@ -1,3 +1,4 @@
+using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Frontend;
@@ -17,8 +18,8 @@ public sealed class MusicController : Behaviour
     public AudioClip? music2Clip;
     public AudioSource? audioSource;
 
-    /// <summary>The object of the live player; set once by the first player to start.</summary>
-    public static GameObject? instance;
+    /// <summary>The object of the live player; set once by the first player to start in the engine's run.</summary>
+    public static GameObject? instance { get => RunStatics.Current.musicPlayer; set => RunStatics.Current.musicPlayer = value; }
 
     // A level track that ends stays silent through the whole fade-out: without this the
     // hand-over would be asked for again on every one of those frames and restart the next
