@@ -19,7 +19,7 @@ public readonly record struct GameEvent(long Frame, string Kind, string Detail);
 
 /// <summary>
 /// The frame loop and the object world. One frame, in order: input → pending scene load →
-/// Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
+/// screen layout → Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
 /// scheduled calls and coroutines → tweens → LateUpdate → deferred destroys → audio.
 /// </summary>
 public sealed class Engine
@@ -63,6 +63,7 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, options.AudioBackend ?? new NullAudioBackend(), options.Clips ?? new EmptyClipLibrary());
         Tweens = new TweenRunner(this);
+        ScreenLayout = new ScreenLayout(this);
     }
 
     public ISceneSource Scenes { get; }
@@ -76,6 +77,7 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
     public TweenRunner Tweens { get; }
+    public ScreenLayout ScreenLayout { get; }
     public Scheduler Scheduler { get; } = new();
     public CoroutineRunner Coroutines { get; } = new();
     public MainThreadQueue Events { get; } = new();
@@ -352,6 +354,7 @@ public sealed class Engine
 
         Input.BeginFrame();
         ApplyPendingSceneLoad();
+        ScreenLayout.Apply();
         RunStarts();
 
         accumulator += scaled;
