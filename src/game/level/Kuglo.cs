@@ -46,6 +46,7 @@ public sealed class Kuglo : Behaviour
 
     private Collider2D? ownCollider;
     private SpriteRenderer? rightSprite, leftSprite, jumpSprite;
+    private int layoutVersion;
 
     protected override void Start()
     {
@@ -64,7 +65,15 @@ public sealed class Kuglo : Behaviour
         body = GetComponent<Rigidbody2D>();
         ownCollider = GetComponent<Collider2D>();
         UpdateButtons();
+        ReadTouchAreas();
 
+        uiCam = Find(ObjectNames.ButtonsCamera)?.GetComponent<ScreenCamera>();
+        audioSource = Find(ObjectNames.LevelController)?.GetComponent<AudioSource>();
+    }
+
+    /// <summary>The touch areas from the world boxes of the active set's buttons.</summary>
+    private void ReadTouchAreas()
+    {
         var right = BoundsOf<BoxBounds3D>(rightTouchButton);
         var left = BoundsOf<BoxBounds3D>(leftTouchButton);
         var jump = BoundsOf<SphereBounds3D>(jumpTouchButton);
@@ -72,9 +81,7 @@ public sealed class Kuglo : Behaviour
         leftTouchX0 = left.Min.X; leftTouchX1 = left.Max.X;
         jumpTouchX0 = jump.Min.X; jumpTouchX1 = jump.Max.X;
         touchY0 = right.Max.Y;
-
-        uiCam = Find(ObjectNames.ButtonsCamera)?.GetComponent<ScreenCamera>();
-        audioSource = Find(ObjectNames.LevelController)?.GetComponent<AudioSource>();
+        layoutVersion = Engine.ScreenLayout.Version;
     }
 
     private static Bounds3D BoundsOf<T>(GameObject? button) where T : Component, IHasBounds =>
@@ -120,6 +127,8 @@ public sealed class Kuglo : Behaviour
 
         force = Vector2.Zero;
         leftTouch = rightTouch = jumpTouch = false;
+        // The buttons follow the window's shape; the areas follow the buttons.
+        if (layoutVersion != Engine.ScreenLayout.Version) ReadTouchAreas();
         ReadPointers();
 
         if (Input.IsHeld(Key.Left) || leftTouch)

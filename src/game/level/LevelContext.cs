@@ -23,7 +23,7 @@ namespace Rollbound.Game.Level;
 ///                               //   ("Cannon: no object "Kuglo"; it does nothing") and gives null
 /// </code>
 /// Tags and object names are in <see cref="Tags"/> and <see cref="ObjectNames"/>; the run-wide
-/// statics are put back by <see cref="RunStatics.Reset"/>.
+/// statics belong to the engine (<see cref="Rollbound.Game.Setup.RunStatics"/>, reset by <c>engine.RunState.Reset()</c>).
 /// </summary>
 public readonly struct LevelContext
 {

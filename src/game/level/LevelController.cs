@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollbound.Game.Frontend;
 using Rollbound.Game.Progression;
+using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Level;
@@ -12,9 +13,10 @@ namespace Rollbound.Game.Level;
 public sealed class LevelController : Behaviour
 {
     // Outlive scene loads for the whole run, never stored: a reload resumes at the checkpoint.
-    public static int highestCheckpointReached = 1;
-    public static int checkpointTime;
-    public static bool is3d = true;
+    // Held by the engine's run (RunStatics), so a second engine starts from a fresh run.
+    public static int highestCheckpointReached { get => RunStatics.Current.highestCheckpointReached; set => RunStatics.Current.highestCheckpointReached = value; }
+    public static int checkpointTime { get => RunStatics.Current.checkpointTime; set => RunStatics.Current.checkpointTime = value; }
+    public static bool is3d { get => RunStatics.Current.is3d; set => RunStatics.Current.is3d = value; }
 
     private const float FollowAheadX = 2f;
     private const float CameraZ = -10f;

@@ -68,7 +68,6 @@ internal sealed class LevelBFixture : IDisposable
     public LevelBFixture(IEnumerable<FixtureLevel>? levels = null, bool development = false, int screenWidth = 1280,
         SettingsStore? store = null, float levelTrackSeconds = 2f)
     {
-        ResetStatics();
         Root = Directory.CreateTempSubdirectory("rollbound-levelB-").FullName;
         DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(DataDir);
@@ -94,9 +93,9 @@ internal sealed class LevelBFixture : IDisposable
             AudioBackend = Audio,
             Platform = new PlatformInfo { ScreenWidth = screenWidth, ScreenHeight = 720, IsDevelopment = development },
         });
+        // A fresh engine is a fresh run; these levels play in the flat look.
+        LevelController.is3d = false;
     }
-
-    public static void ResetStatics() => RunStatics.Reset(false);
 
     /// <summary>The local ad network and game services over the data folder; ads and sign-in answer quickly.</summary>
     public OutsideServices InstallServices(bool adsFail = false, float adLoadSeconds = 0.1f)
