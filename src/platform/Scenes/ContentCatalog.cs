@@ -35,18 +35,21 @@ public sealed class ContentCatalog : ISceneSource
     }
     public Template LoadTemplate(string name) => Loader.LoadTemplate(name);
 
-    /// <summary>Loads every scene and reads every template; the messages of those that fail, empty when all is well.</summary>
+    /// <summary>
+    /// Loads every scene and reads every template; the messages of those that fail, and of every
+    /// solid thinner than <see cref="PhysicsWorld.ThinnestSolid"/>; empty when all is well.
+    /// </summary>
     public List<string> CheckAll()
     {
         var messages = new List<string>();
         foreach (var name in SceneNames)
         {
-            try { Loader.LoadScene(name); }
+            try { ThinSolidCheck.Objects(Loader.LoadScene(name).Objects, messages); }
             catch (ContentException e) { messages.Add(e.Message); }
         }
         foreach (var name in TemplateNames)
         {
-            try { Loader.CheckTemplateFile(name); }
+            try { ThinSolidCheck.Objects(Loader.CheckTemplateFile(name), messages); }
             catch (ContentException e) { messages.Add(e.Message); }
         }
         return messages;
