@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Rollbound.Platform;
 
 /// <summary>
@@ -22,6 +26,29 @@ public sealed class ContentCatalog : ISceneSource
         name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && File.Exists(Path.Combine(ContentPaths.Scenes(Root), name + ".json"));
 
     public SceneDefinition LoadScene(string name) => Loader.LoadScene(name);
+
+    private readonly ConcurrentDictionary<string, string> contentVersions = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// "sha256:" and the hash of the scene's file and every template it reads, so a run recorded
+    /// against other level content can be told apart. Line ends are normalised, so a checkout with
+    /// CRLF endings gives the same version. Worked out once per scene: content does not change
+    /// while the program runs.
+    /// </summary>
+    public string ContentVersion(string scene) => contentVersions.GetOrAdd(scene, name =>
+    {
+        var files = Loader.FilesOfScene(name)
+            .Select(p => (rel: Path.GetRelativePath(Root, p).Replace('\\', '/'), path: p))
+            .OrderBy(f => f.rel, StringComparer.Ordinal);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (rel, path) in files)
+        {
+            var text = Encoding.UTF8.GetBytes(File.ReadAllText(path).Replace("\r\n", "\n"));
+            hash.AppendData(Encoding.UTF8.GetBytes($"{rel}\n{text.Length}\n"));
+            hash.AppendData(text);
+        }
+        return "sha256:" + Convert.ToHexStringLower(hash.GetHashAndReset());
+    });
     public Template LoadTemplate(string name) => Loader.LoadTemplate(name);
 
     /// <summary>Loads every scene and reads every template; the messages of those that fail, empty when all is well.</summary>

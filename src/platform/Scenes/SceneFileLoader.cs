@@ -39,6 +39,14 @@ public sealed class SceneFileLoader
     /// <summary>A fresh definition of content/scenes/<paramref name="name"/>.json, includes, templates and twins resolved.</summary>
     public SceneDefinition LoadScene(string name) => new Load(this).Scene(name);
 
+    /// <summary>Every file a load of the scene reads (its own, its includes, the templates it names), each once, in reading order.</summary>
+    public IReadOnlyList<string> FilesOfScene(string name)
+    {
+        var load = new Load(this);
+        load.Scene(name);
+        return load.FilesRead.Distinct(StringComparer.Ordinal).ToList();
+    }
+
     /// <summary>A template to copy at run time: a file with exactly one top-level object.</summary>
     public Template LoadTemplate(string name) => new Load(this).TemplateValue(name, name + ".json", "(template)");
 
@@ -98,6 +106,8 @@ public sealed class SceneFileLoader
         private readonly List<string> includeChain = new();
 
         public Load(SceneFileLoader loader) => this.loader = loader;
+
+        public List<string> FilesRead { get; } = new();
 
         public SceneDefinition Scene(string name)
         {
@@ -162,6 +172,7 @@ public sealed class SceneFileLoader
         /// </summary>
         private List<ObjectDefinition> ReadObjectsFile(string file, string path, bool templateMode)
         {
+            FilesRead.Add(path);
             var root = Parse(file, path);
             if (root.ValueKind != JsonValueKind.Object) throw Fail(file, "(top)", "expected an object with \"objects\"");
             foreach (var p in root.EnumerateObject())
