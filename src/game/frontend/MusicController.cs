@@ -1,3 +1,4 @@
+using Rollbound.Game.Level;
 using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
@@ -9,7 +10,7 @@ namespace Rollbound.Game.Frontend;
 /// </summary>
 public sealed class MusicController : Behaviour
 {
-    public const string ObjectName = "MusicController";
+    public const string ObjectName = ObjectNames.MusicController;
     public const float NormalVolume = 0.5f;
     private const float FadeSeconds = 1f;
 

@@ -175,6 +175,14 @@ public sealed class Engine
         return obj;
     }
 
+    /// <summary>A copy whose root stands at <paramref name="worldPosition"/> before its bodies are made and its Awake runs.</summary>
+    public GameObject Instantiate(Template template, System.Numerics.Vector3 worldPosition, Transform? parent = null)
+    {
+        var obj = builder.BuildTemplate(template, parent, worldPosition);
+        if (parent == null) AddRoot(obj);
+        return obj;
+    }
+
     /// <summary>The builder registers new top-level objects before their Awake, so Awake can find them.</summary>
     internal void AddRoot(GameObject obj)
     {
