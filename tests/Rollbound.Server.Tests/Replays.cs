@@ -32,7 +32,6 @@ public static class Replays
         var path = Path.Combine(Path.GetTempPath(), $"rollbound-solution-{Guid.NewGuid():N}.replay");
         try
         {
-            RunCheck.ResetRunState();
             HeadlessRunner.Run(new HeadlessRunOptions
             {
                 Scenes = GameSetup.OpenContent(content),
@@ -45,7 +44,6 @@ public static class Replays
         }
         finally
         {
-            RunCheck.ResetRunState();
             File.Delete(path);
         }
     }

@@ -1,13 +1,14 @@
-using System.Text.Json;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Rollbound.Game.Setup;
+using Rollbound.Platform;
 using Rollbound.Server.Data;
 
 namespace Rollbound.Server.Verification;
 
 /// <summary>
 /// The worker pool: each worker claims the oldest waiting run from the database, plays it in its
-/// own copy of the game and records the result. The claim is the database's, so any number of
+/// own engine (a fresh run of the game, with a content catalogue of its own) and records the result. The claim is the database's, so any number of
 /// server processes share the work and no run is played twice. A submission in this process wakes
 /// a worker at once; runs taken in by other processes are found by polling.
 /// </summary>
@@ -38,7 +39,7 @@ public sealed class RunVerifier(LeaderboardStore store, ServerOptions options, I
     private async Task WorkerLoop(int index, CancellationToken stop)
     {
         var name = $"{processTag}/{index}";
-        GameCopy? copy = null;
+        ContentCatalog? catalog = null;
         while (!stop.IsCancellationRequested)
         {
             ClaimedRun? run;
@@ -55,8 +56,8 @@ public sealed class RunVerifier(LeaderboardStore store, ServerOptions options, I
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            copy ??= new GameCopy("verifier-" + index);
-            var (board, score, reason) = Judge(copy, run);
+            catalog ??= GameSetup.OpenContent(options.ContentRoot);
+            var (board, score, reason) = Judge(catalog, run);
             try
             {
                 if (!await store.FinishAsync(run, name, board, score, reason, stop))
@@ -74,23 +75,21 @@ public sealed class RunVerifier(LeaderboardStore store, ServerOptions options, I
     }
 
     /// <summary>The board and the server's own time for a run that reaches the flag, else the reason it does not count.</summary>
-    private (string? Board, long? Score, string? Reason) Judge(GameCopy copy, ClaimedRun run)
+    private (string? Board, long? Score, string? Reason) Judge(ContentCatalog catalog, ClaimedRun run)
     {
-        string json;
-        try { json = copy.Play(options.ContentRoot, run.Replay); }
+        RunCheckResult r;
+        try { r = RunCheck.Play(catalog, run.Replay); }
         catch (Exception e)
         {
+            // A fault of the game's, not the player's: logged in full, and the run is turned down plainly.
             log.LogError("Run {Run} crashed the game: {Error}", run.Id, e.ToString());
             return (null, null, "the run could not be played");
         }
-        using var doc = JsonDocument.Parse(json);
-        var r = doc.RootElement;
-        if (r.TryGetProperty("error", out var error)) return (null, null, "malformed replay: " + error.GetString());
-        if (!r.GetProperty("completed").GetBoolean()) return (null, null, "the run does not reach the flag");
-        var level = r.GetProperty("level").GetInt32();
-        if (level is < 1 or > 16) return (null, null, "the level has no leaderboard");
-        var board = level == 16 && r.GetProperty("shortcut").GetBoolean() ? LeaderboardStore.ShortcutBoard : $"vqm_best_time_{level}";
+        if (r.Error != null) return (null, null, "malformed replay: " + r.Error);
+        if (!r.Completed) return (null, null, "the run does not reach the flag");
+        if (r.Level is < 1 or > 16) return (null, null, "the level has no leaderboard");
+        var board = r.Level == 16 && r.Shortcut ? LeaderboardStore.ShortcutBoard : $"vqm_best_time_{r.Level}";
         // The game reports whole seconds on its own clock as milliseconds; so does the server.
-        return (board, r.GetProperty("levelTime").GetInt64() * 1000, null);
+        return (board, r.LevelTime * 1000L, null);
     }
 }
