@@ -122,6 +122,7 @@ public sealed class RaylibHost : IWindowHost
         // GPU resources go before the window closes, so they are released while their context lives.
         var assets = new Assets(contentRoot, log.Info);
         var renderer3d = new Renderer3D(log.Info);
+        engine.SceneLoaded += _ => renderer3d.SceneChanged();
         try
         {
             downloads = new HttpDownloads(engine.Events, log, IsDecodableImage);
@@ -261,6 +262,7 @@ public sealed class RaylibHost : IWindowHost
             renderer2d.DrawLayer(RenderLayer.Screen, width, height);
             overlays.Draw(services, width, height, clock);
             Rlgl.DrawRenderBatchActive();
+            renderer3d.EndFrame();
         }
 
         private void SaveScreenshot(string path)

@@ -113,7 +113,6 @@ public sealed class PauseMenuTests
     [InlineData(false, "LevelSelect")]
     public void Levels_goes_to_the_level_select_of_the_look_and_asks_for_the_menu_music(bool look3d, string scene)
     {
-        LevelController.is3d = look3d;
         using var f = new LevelBFixture();
         LevelController.is3d = look3d;
         f.Load("Level1VQM");
