@@ -259,12 +259,10 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnFrameEnded()
     {
-        var input = engine.Input;
+        // The input as it was given, before any overlay took a press: played back, the overlays
+        // take their presses again.
         var f = new ReplayFrame(engine.Time.UnscaledDeltaTime);
-        f.Input.Held = input.HeldMask;
-        f.Input.MousePosition = input.MousePosition;
-        f.Input.MouseLeftHeld = input.MouseLeftHeld;
-        for (var i = 0; i < input.Touches.Count; i++) f.Input.Touches.Add(input.Touches[i]);
+        f.Input.CopyFrom(engine.Input.Next);
         Replay.Frames.Add(f);
     }
 
