@@ -81,7 +81,12 @@ public sealed class ContentErrorTests
         {
             "unknown handler",
             "{ \"objects\": [ " + Target + """, { "name": "B", "components": [ { "type": "Button", "target": "Target", "handler": "OnNopeClick" } ] } ] }""",
-            "Bad.json: objects[1].components[0].handler: no behaviour on \"Target\" has a public method OnNopeClick()"
+            "Bad.json: objects[1].components[0].handler: no behaviour on \"Target\" has a public method OnNopeClick() or OnNopeClick(GameObject)"
+        },
+        {
+            "handler of another shape",
+            "{ \"objects\": [ " + Target + """, { "name": "B", "components": [ { "type": "Button", "target": "Target", "handler": "OnCount" } ] } ] }""",
+            "Bad.json: objects[1].components[0].handler: ClickTarget.OnCount takes (Int32); a button handler takes nothing or one GameObject"
         },
         {
             "unknown field of a struct",
