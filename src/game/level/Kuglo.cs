@@ -50,7 +50,7 @@ public sealed class Kuglo : Behaviour
 
     protected override void Start()
     {
-        levelController = Find("LevelController")?.GetComponent<LevelController>();
+        levelController = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
         for (var i = 0; i < 7; i++)
         {
             var theta = -22.5f * (i + 1) * MathF.PI / 180f;
@@ -67,8 +67,8 @@ public sealed class Kuglo : Behaviour
         UpdateButtons();
         ReadTouchAreas();
 
-        uiCam = Find("ButtonsCamera")?.GetComponent<ScreenCamera>();
-        audioSource = Find("LevelController")?.GetComponent<AudioSource>();
+        uiCam = Find(ObjectNames.ButtonsCamera)?.GetComponent<ScreenCamera>();
+        audioSource = Find(ObjectNames.LevelController)?.GetComponent<AudioSource>();
     }
 
     /// <summary>The touch areas from the world boxes of the active set's buttons.</summary>
@@ -90,7 +90,7 @@ public sealed class Kuglo : Behaviour
     /// <summary>Takes the three buttons of whichever set is active now.</summary>
     public void UpdateButtons()
     {
-        var set = Find("Buttons") != null ? "Buttons" : "ButtonsSwap";
+        var set = Find(ObjectNames.Buttons) != null ? ObjectNames.Buttons : ObjectNames.ButtonsSwap;
         leftTouchButton = Find(set + "/Left");
         rightTouchButton = Find(set + "/Right");
         jumpTouchButton = Find(set + "/Jump");
@@ -200,20 +200,20 @@ public sealed class Kuglo : Behaviour
     {
         if (died) return;
         var other = collision.GameObject;
-        if (other.CompareTag("Spikes") || other.CompareTag("AngryKuglo")) ReportDeath();
+        if (other.CompareTag(Tags.Spikes) || other.CompareTag(Tags.AngryKuglo)) ReportDeath();
     }
 
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (died) return;
-        if (other.CompareTag("Toxic") || other.CompareTag("Spikes")) ReportDeath();
+        if (other.CompareTag(Tags.Toxic) || other.CompareTag(Tags.Spikes)) ReportDeath();
     }
 
     protected override void OnDestroy()
     {
-        var controller = Find("LevelController");
+        var controller = Find(ObjectNames.LevelController);
         if (controller != null && dieClip != null) controller.GetComponent<AudioSource>()?.PlayOneShot(dieClip);
-        var lighting = Find("KugloLighting");
+        var lighting = Find(ObjectNames.KugloLighting);
         if (lighting != null) Destroy(lighting);
     }
 }
