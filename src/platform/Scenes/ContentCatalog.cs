@@ -10,10 +10,13 @@ public sealed class ContentCatalog : ISceneSource
 {
     private readonly Dictionary<string, CachedScene> parsed = new(StringComparer.Ordinal);
 
+    private readonly IReadOnlyList<Func<SceneDefinition, IEnumerable<string>>> checks;
+
     public ContentCatalog(string? root = null, SceneLoaderOptions? options = null)
     {
         Root = root ?? ContentPaths.Locate();
         Loader = new SceneFileLoader(Root, options);
+        checks = options?.Checks ?? [];
     }
 
     public string Root { get; }
@@ -41,7 +44,11 @@ public sealed class ContentCatalog : ISceneSource
         var messages = new List<string>();
         foreach (var name in SceneNames)
         {
-            try { Loader.LoadScene(name); }
+            try
+            {
+                var scene = Loader.LoadScene(name);
+                foreach (var check in checks) messages.AddRange(check(scene));
+            }
             catch (ContentException e) { messages.Add(e.Message); }
         }
         foreach (var name in TemplateNames)
