@@ -65,6 +65,10 @@ public sealed class Replay
     public DateTime StartClock { get; set; } = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Unspecified);
 
     public SettingsSnapshot Settings { get; set; } = new();
+
+    /// <summary>The version of the scene's content the run was recorded against (see <see cref="ContentCatalog.ContentVersion"/>); null in replays from before it was kept.</summary>
+    public string? ContentVersion { get; set; }
+
     public List<ReplayFrame> Frames { get; } = new();
 
     public double TotalSeconds => Frames.Sum(f => (double)f.Duration);
@@ -90,6 +94,7 @@ public sealed class Replay
             w.WriteString("format", FormatName);
             w.WriteNumber("version", FormatVersion);
             w.WriteString("scene", Scene);
+            if (ContentVersion != null) w.WriteString("content", ContentVersion);
             w.WriteNumber("seed", Seed);
             w.WriteNumber("width", ScreenWidth);
             w.WriteNumber("height", ScreenHeight);
@@ -193,6 +198,7 @@ public sealed class Replay
             throw new ContentException($"{where}: replay version {version} is not one this build reads (it reads {FormatVersion})");
         replay.Scene = o.GetProperty("scene").GetString() ?? "";
         replay.Seed = o.GetProperty("seed").GetInt32();
+        if (o.TryGetProperty("content", out var content)) replay.ContentVersion = content.GetString();
         if (o.TryGetProperty("width", out var w)) replay.ScreenWidth = w.GetInt32();
         if (o.TryGetProperty("height", out var h)) replay.ScreenHeight = h.GetInt32();
         if (o.TryGetProperty("clock", out var c))
@@ -251,6 +257,7 @@ public sealed class ReplayRecorder : IDisposable
             ScreenHeight = engine.Platform.ScreenHeight,
             StartClock = startClock,
             Settings = SettingsSnapshot.Capture(engine.Settings),
+            ContentVersion = engine.Scenes is ContentCatalog catalog && catalog.HasScene(scene) ? catalog.ContentVersion(scene) : null,
         };
         engine.FrameEnded += OnFrameEnded;
     }

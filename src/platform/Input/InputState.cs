@@ -7,10 +7,14 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch point in screen pixels: origin top-left, y down, as windows report them.</summary>
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
-/// <summary>Keys the game and the input scripts know by name.</summary>
+/// <summary>
+/// Keys the game and the input scripts know by name, and a gamepad's buttons (Pad…). The order is
+/// the bit order of a replay's key mask, so new keys only ever go at the end.
+/// </summary>
 public enum Key
 {
     Left, Right, Up, Down, Space, A, D, W, S, Escape, Enter, F11, P, R, M,
+    Tab, Shift, PadLeft, PadRight, PadUp, PadDown, PadSouth, PadEast, PadStart,
 }
 
 /// <summary>
@@ -57,7 +61,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         heldBefore = held;
-        held = Next.Held;
+        held = WithPadFolded(Next.Held);
         MousePosition = Next.MousePosition;
 
         var wasDown = pointerDown;
@@ -88,6 +92,22 @@ public sealed class InputState
         for (var i = overlays.Count - 1; i >= 0; i--)
             if (overlays[i](pixel)) return true;
         return false;
+    }
+
+    // The pad steers and jumps like the keys, and both its east and start buttons mean "back" /
+    // pause like Escape; folding here, not in the host, gives scripts and replays the same meaning.
+    private static readonly (Key Pad, Key As)[] PadFolds =
+    [
+        (Key.PadLeft, Key.Left), (Key.PadRight, Key.Right), (Key.PadUp, Key.Up), (Key.PadDown, Key.Down),
+        (Key.PadSouth, Key.Up), (Key.PadEast, Key.Escape), (Key.PadStart, Key.Escape),
+    ];
+
+    /// <summary>The held mask with every pad button also holding the key it stands for.</summary>
+    public static uint WithPadFolded(uint mask)
+    {
+        foreach (var (pad, key) in PadFolds)
+            if ((mask & (1u << (int)pad)) != 0) mask |= 1u << (int)key;
+        return mask;
     }
 
     public static bool TryParseKey(string name, out Key key) => Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key);

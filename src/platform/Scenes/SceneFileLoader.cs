@@ -52,7 +52,7 @@ public sealed class SceneFileLoader
     public Template LoadTemplate(string name) => new Load(this).TemplateValue(name, name + ".json", "(template)");
 
     /// <summary>Reads a template file as an include would, without checking its paths (those depend on the including scene).</summary>
-    public void CheckTemplateFile(string name) => new Load(this).IncludedObjects(name, name + ".json", "(template)");
+    public List<ObjectDefinition> CheckTemplateFile(string name) => new Load(this).IncludedObjects(name, name + ".json", "(template)");
 
     /// <summary>A component type by its short class name, or null.</summary>
     public Type? FindComponentType(string name, out string? problem)
