@@ -2,10 +2,14 @@ namespace Rollbound.Platform;
 
 /// <summary>
 /// The scenes and templates under a content folder, loaded through <see cref="SceneFileLoader"/>.
-/// Every load reads the files again, so each gets definitions of its own.
+/// A scene's definition is parsed once and handed out again until one of the files it was read
+/// from changes: building never writes to a definition (field values are copied into the
+/// components), so a restart can reuse it and costs only the build.
 /// </summary>
 public sealed class ContentCatalog : ISceneSource
 {
+    private readonly Dictionary<string, CachedScene> parsed = new(StringComparer.Ordinal);
+
     public ContentCatalog(string? root = null, SceneLoaderOptions? options = null)
     {
         Root = root ?? ContentPaths.Locate();
@@ -21,7 +25,14 @@ public sealed class ContentCatalog : ISceneSource
     public bool HasScene(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && File.Exists(Path.Combine(ContentPaths.Scenes(Root), name + ".json"));
 
-    public SceneDefinition LoadScene(string name) => Loader.LoadScene(name);
+    public SceneDefinition LoadScene(string name)
+    {
+        if (parsed.TryGetValue(name, out var cached) && cached.IsCurrent()) return cached.Definition;
+        parsed.Remove(name);
+        var definition = Loader.LoadScene(name, out var files);
+        parsed[name] = new CachedScene(definition, files.Select(FileStamp.Of).ToArray());
+        return definition;
+    }
     public Template LoadTemplate(string name) => Loader.LoadTemplate(name);
 
     /// <summary>Loads every scene and reads every template; the messages of those that fail, empty when all is well.</summary>
@@ -45,4 +56,24 @@ public sealed class ContentCatalog : ISceneSource
         Directory.Exists(folder)
             ? Directory.GetFiles(folder, "*.json").Select(p => Path.GetFileNameWithoutExtension(p)).Order(StringComparer.Ordinal).ToList()
             : new List<string>();
+
+    private sealed record CachedScene(SceneDefinition Definition, FileStamp[] Files)
+    {
+        public bool IsCurrent()
+        {
+            foreach (var f in Files)
+                if (f != FileStamp.Of(f.Path)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>What tells a changed file from the one that was read: its time of writing and its length.</summary>
+    private readonly record struct FileStamp(string Path, DateTime Written, long Length)
+    {
+        public static FileStamp Of(string path)
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? new FileStamp(path, info.LastWriteTimeUtc, info.Length) : new FileStamp(path, default, -1);
+        }
+    }
 }

@@ -39,6 +39,15 @@ public sealed class SceneFileLoader
     /// <summary>A fresh definition of content/scenes/<paramref name="name"/>.json, includes, templates and twins resolved.</summary>
     public SceneDefinition LoadScene(string name) => new Load(this).Scene(name);
 
+    /// <summary>As <see cref="LoadScene(string)"/>, also naming every file the definition was read from.</summary>
+    public SceneDefinition LoadScene(string name, out IReadOnlyList<string> filesRead)
+    {
+        var load = new Load(this);
+        var scene = load.Scene(name);
+        filesRead = load.FilesRead;
+        return scene;
+    }
+
     /// <summary>A template to copy at run time: a file with exactly one top-level object.</summary>
     public Template LoadTemplate(string name) => new Load(this).TemplateValue(name, name + ".json", "(template)");
 
@@ -96,8 +105,11 @@ public sealed class SceneFileLoader
         private readonly SceneFileLoader loader;
         private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
         private readonly List<string> includeChain = new();
+        private readonly List<string> filesRead = new();
 
         public Load(SceneFileLoader loader) => this.loader = loader;
+
+        public IReadOnlyList<string> FilesRead => filesRead;
 
         public SceneDefinition Scene(string name)
         {
@@ -162,6 +174,7 @@ public sealed class SceneFileLoader
         /// </summary>
         private List<ObjectDefinition> ReadObjectsFile(string file, string path, bool templateMode)
         {
+            if (!filesRead.Contains(path)) filesRead.Add(path);
             var root = Parse(file, path);
             if (root.ValueKind != JsonValueKind.Object) throw Fail(file, "(top)", "expected an object with \"objects\"");
             foreach (var p in root.EnumerateObject())
