@@ -26,17 +26,29 @@ public sealed class InputScript
     // Frame start times are sums of float durations; this keeps 3.2 s from landing a frame late or early.
     private const double Edge = 1e-6;
 
+    // Lines stay live this long after they stop acting (a touch still ends a frame later), so a
+    // frame looks only at the few lines around its time, not the whole script.
+    private const double RetireSeconds = 1.0;
+
+    private readonly ScriptEntry[] byStart;
+    private readonly List<(int Order, ScriptEntry Entry)> live = new();
+    private int cursor;
+    private double lastFrameStart = double.NegativeInfinity;
+    private Vector2? mouse;
+
     private InputScript(string sourceName, List<ScriptEntry> entries)
     {
         SourceName = sourceName;
         Entries = entries;
+        Duration = entries.Count == 0 ? 0 : entries.Max(e => e.End);
+        byStart = entries.Select((e, i) => (e, i)).OrderBy(p => p.e.Start).ThenBy(p => p.i).Select(p => p.e).ToArray();
     }
 
     public string SourceName { get; }
     public IReadOnlyList<ScriptEntry> Entries { get; }
 
     /// <summary>When the last line stops acting, in seconds; a touch's ending frame counts.</summary>
-    public double Duration => Entries.Count == 0 ? 0 : Entries.Max(e => e.End);
+    public double Duration { get; }
 
     public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 
@@ -121,17 +133,36 @@ public sealed class InputScript
     /// </summary>
     public void Fill(double frameStart, double frameDuration, InputFrame into)
     {
-        into.Clear();
-        for (var i = 0; i < Entries.Count; i++)
+        // Frames come in time order; a fill from an earlier time starts the walk again.
+        if (frameStart < lastFrameStart) { cursor = 0; live.Clear(); mouse = null; }
+        lastFrameStart = frameStart;
+        while (cursor < byStart.Length && frameStart >= byStart[cursor].Start - Edge)
         {
-            var e = Entries[i];
+            var e = byStart[cursor++];
+            if (e.Action == ScriptAction.Click) mouse = e.Pixel;
+            // Live lines keep the script's own order, which is the order touches are listed in.
+            var order = e.Line;
+            var at = live.Count;
+            while (at > 0 && live[at - 1].Order > order) at--;
+            live.Insert(at, (order, e));
+        }
+
+        into.Clear();
+        if (mouse is { } pixel) into.MousePosition = pixel;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var e = live[i].Entry;
+            if (frameStart > Math.Max(e.Start, e.End) + frameDuration + RetireSeconds)
+            {
+                live.RemoveAt(i--);
+                continue;
+            }
             switch (e.Action)
             {
                 case ScriptAction.Keys:
                     if (Covers(e.Start, e.End, frameStart)) into.Held |= e.Keys;
                     break;
                 case ScriptAction.Click:
-                    if (frameStart >= e.Start - Edge) into.MousePosition = e.Pixel;
                     // A bare click still needs one frame, however short the frames are.
                     if (Covers(e.Start, e.End, frameStart) || (e.End <= e.Start && FirstFrameAt(e.Start, frameStart, frameDuration)))
                         into.MouseLeftHeld = true;

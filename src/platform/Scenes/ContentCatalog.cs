@@ -39,6 +39,7 @@ public sealed class ContentCatalog : ISceneSource
     public List<string> CheckAll()
     {
         var messages = new List<string>();
+        if (SceneNames.Count == 0) messages.Add($"{ContentPaths.Scenes(Root)}: no scenes");
         foreach (var name in SceneNames)
         {
             try { Loader.LoadScene(name); }
@@ -49,6 +50,7 @@ public sealed class ContentCatalog : ISceneSource
             try { Loader.CheckTemplateFile(name); }
             catch (ContentException e) { messages.Add(e.Message); }
         }
+        if (Loader.Options.Clips is WavClipLibrary clips) messages.AddRange(clips.Faults);
         return messages;
     }
 
