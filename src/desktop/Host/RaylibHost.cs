@@ -174,8 +174,6 @@ public sealed class RaylibHost : IWindowHost
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
-        private bool pointerWasDown;
-        private bool pointerSwallowed;
         private bool f11WasDown;
         private int targetFps = -1;
 
@@ -212,7 +210,7 @@ public sealed class RaylibHost : IWindowHost
                     dt = fixedStep ? 1f / Math.Max(1, targetFps) : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds);
                     if (dt <= 0) dt = 1f / Math.Max(1, targetFps);
                     SampleInput(next);
-                    script?.Fill(clock, dt, next);
+                    script?.Fill(clock, dt, next, services);
                 }
                 engine.Frame(dt);
                 demo?.Update();
@@ -229,16 +227,8 @@ public sealed class RaylibHost : IWindowHost
             return App.Ok;
         }
 
-        private void SampleInput(InputFrame next)
-        {
-            var raw = DesktopInput.Sample();
-            DesktopInput.Map(raw, next);
-            // A press the ads or the leaderboard screen took is never seen by the game, to its release.
-            if (raw.MouseLeft && !pointerWasDown && services != null && services.Click(raw.Mouse.X, raw.Mouse.Y)) pointerSwallowed = true;
-            if (!raw.MouseLeft) pointerSwallowed = false;
-            pointerWasDown = raw.MouseLeft;
-            if (pointerSwallowed) next.MouseLeftHeld = false;
-        }
+        // The overlays take their presses from the engine's input, as scripts and replays give them too.
+        private static void SampleInput(InputFrame next) => DesktopInput.Map(DesktopInput.Sample(), next);
 
         private void ApplyWindowKeys()
         {

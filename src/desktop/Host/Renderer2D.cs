@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollbound.Game.Level;
 using Rollbound.Platform;
 using static Raylib_cs.Raylib;
 using GColor = Rollbound.Platform.Color;
@@ -86,9 +85,6 @@ internal sealed class Renderer2D
     /// </summary>
     public IReadOnlyDictionary<GameObject, Matrix4x4> TwinShifts => twinShifts;
 
-    /// <summary>Objects under this top-level name belong to the 3D look and are never drawn flat.</summary>
-    public const string Root3d = "3d";
-
     /// <summary>Walks the scene and collects what to draw this frame.</summary>
     public void Gather(Engine engine)
     {
@@ -103,7 +99,7 @@ internal sealed class Renderer2D
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (root.Name == Root3d) continue;
+            if (root.Name == TwinRoot.Name) continue; // the 3D look's, never drawn flat
             Visit(root, Matrix3x2.Identity, ref order);
         }
         SortForDrawing(items);
@@ -145,7 +141,7 @@ internal sealed class Renderer2D
             var pos = Vector2.DistanceSquared(prev, now) > TeleportDistance * TeleportDistance ? now : Vector2.Lerp(prev, now, alpha);
             var rot = LerpDegrees(body.PreviousRotation, body.Rotation, alpha);
             pose = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(rot * MathF.PI / 180f) * Matrix3x2.CreateTranslation(pos);
-            if (obj.GetComponent<Proxy3d>()?.proxy3d is { IsDestroyed: false } twin)
+            if (obj.GetComponent<ITwinFollower>()?.Twin is { IsDestroyed: false } twin)
             {
                 var after = body.Position;
                 twinShifts[twin] = Matrix4x4.CreateRotationZ((rot - body.Rotation) * MathF.PI / 180f, new Vector3(after, 0))

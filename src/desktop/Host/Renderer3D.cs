@@ -114,7 +114,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
-            if (roots[i].Name == Renderer2D.Root3d && roots[i].ActiveInHierarchy && !roots[i].IsDestroyed) return roots[i];
+            if (roots[i].Name == TwinRoot.Name && roots[i].ActiveInHierarchy && !roots[i].IsDestroyed) return roots[i];
         return null;
     }
 

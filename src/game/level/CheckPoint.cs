@@ -25,9 +25,9 @@ public sealed partial class CheckPoint : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         if (checkpointClip != null && !blockSoundOnSpawn)
-            Find("LevelController")?.GetComponent<AudioSource>()?.PlayOneShot(checkpointClip);
+            Find(ObjectNames.LevelController)?.GetComponent<AudioSource>()?.PlayOneShot(checkpointClip);
         var own = GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
 
@@ -40,7 +40,7 @@ public sealed partial class CheckPoint : Behaviour
         if (LevelController.highestCheckpointReached < n)
         {
             LevelController.highestCheckpointReached = n;
-            LevelController.checkpointTime = Find("LevelController")?.GetComponent<LevelController>()?.levelTime ?? 0;
+            LevelController.checkpointTime = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.levelTime ?? 0;
             Engine.Report("checkpoint", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }

@@ -47,9 +47,9 @@ public sealed class FinalFlag : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo") || winFlag) return;
+        if (!other.CompareTag(Tags.Kuglo) || winFlag) return;
         winFlag = true;
-        var controllerObject = Find("LevelController");
+        var controllerObject = Find(ObjectNames.LevelController);
         var controller = controllerObject?.GetComponent<LevelController>();
         if (winClip != null) controllerObject?.GetComponent<AudioSource>()?.PlayOneShot(winClip);
         var music = Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
@@ -62,12 +62,12 @@ public sealed class FinalFlag : Behaviour
         if (controller != null)
         {
             controller.levelCompleted = true;
-            if (controller.currentLevelNum == LastLevel) controller.finalLevelShortCutTaken = CompareTag("ShortCutFinalLevel");
+            if (controller.currentLevelNum == LastLevel) controller.finalLevelShortCutTaken = CompareTag(Tags.ShortCutFinalLevel);
             controller.StopTimer();
         }
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;
-        Engine.Report("completed", CompareTag("ShortCutFinalLevel") ? "shortcut" : Name);
+        Engine.Report("completed", CompareTag(Tags.ShortCutFinalLevel) ? "shortcut" : Name);
         if (controller?.currentLevelNum != LastLevel) Invoke(NextLevel, NextSceneDelay);
     }
 
@@ -77,7 +77,7 @@ public sealed class FinalFlag : Behaviour
         Engine.Tweens.LocalMoveY(obj.Transform.Children[0].GameObject, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
     }
 
-    private int LevelNumber => Find("LevelController")?.GetComponent<LevelController>()?.currentLevelNum ?? 0;
+    private int LevelNumber => Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.currentLevelNum ?? 0;
 
     public void NextLevel()
     {

@@ -19,7 +19,7 @@ public readonly record struct GameEvent(long Frame, string Kind, string Detail);
 
 /// <summary>
 /// The frame loop and the object world. One frame, in order: input → pending scene load →
-/// Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
+/// screen layout → Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
 /// scheduled calls and coroutines → tweens → LateUpdate → deferred destroys → audio.
 /// </summary>
 public sealed class Engine
@@ -39,8 +39,17 @@ public sealed class Engine
     /// <summary>Counts components added to objects; the physics bridge refreshes its cached contact listeners when it moves.</summary>
     internal int ComponentAdds;
 
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>
+    /// The engine that was made or last ran a frame on this thread: the one the game's run-wide
+    /// statics read through (see <see cref="RunState"/>). Null on a thread that never had one.
+    /// </summary>
+    public static Engine? Current => current;
+
     public Engine(EngineOptions? options = null)
     {
+        current = this;
         options ??= new EngineOptions();
         Scenes = options.Scenes;
         Platform = options.Platform ?? new PlatformInfo();
@@ -54,6 +63,7 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, options.AudioBackend ?? new NullAudioBackend(), options.Clips ?? new EmptyClipLibrary());
         Tweens = new TweenRunner(this);
+        ScreenLayout = new ScreenLayout(this);
     }
 
     public ISceneSource Scenes { get; }
@@ -67,10 +77,12 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
     public TweenRunner Tweens { get; }
+    public ScreenLayout ScreenLayout { get; }
     public Scheduler Scheduler { get; } = new();
     public CoroutineRunner Coroutines { get; } = new();
     public MainThreadQueue Events { get; } = new();
     public ServiceRegistry Services { get; } = new();
+    public RunState RunState { get; } = new();
 
     public string ActiveSceneName { get; private set; } = "";
     public IReadOnlyList<GameObject> Roots => roots;
@@ -157,7 +169,16 @@ public sealed class Engine
 
     public GameObject Instantiate(Template template, Transform? parent = null)
     {
+        current = this;
         var obj = builder.BuildTemplate(template, parent);
+        if (parent == null) AddRoot(obj);
+        return obj;
+    }
+
+    /// <summary>A copy whose root stands at <paramref name="worldPosition"/> before its bodies are made and its Awake runs.</summary>
+    public GameObject Instantiate(Template template, System.Numerics.Vector3 worldPosition, Transform? parent = null)
+    {
+        var obj = builder.BuildTemplate(template, parent, worldPosition);
         if (parent == null) AddRoot(obj);
         return obj;
     }
@@ -333,6 +354,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds with the input already in <see cref="Input"/>.</summary>
     public void Frame(float realDeltaTime)
     {
+        current = this;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = realDeltaTime;
         Time.UnscaledTime += realDeltaTime;
@@ -340,6 +362,7 @@ public sealed class Engine
 
         Input.BeginFrame();
         ApplyPendingSceneLoad();
+        ScreenLayout.Apply();
         RunStarts();
 
         accumulator += scaled;

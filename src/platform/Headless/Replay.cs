@@ -76,6 +76,10 @@ public sealed class Replay
     public DateTime StartClock { get; set; } = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Unspecified);
 
     public SettingsSnapshot Settings { get; set; } = new();
+
+    /// <summary>The version of the scene's content the run was recorded against (see <see cref="ContentCatalog.ContentVersion"/>); null in replays from before it was kept.</summary>
+    public string? ContentVersion { get; set; }
+
     public List<ReplayFrame> Frames { get; } = new();
 
     public double TotalSeconds => Frames.Sum(f => (double)f.Duration);
@@ -104,6 +108,7 @@ public sealed class Replay
             w.WriteString("format", FormatName);
             w.WriteNumber("version", FormatVersion);
             w.WriteString("scene", Scene);
+            if (ContentVersion != null) w.WriteString("content", ContentVersion);
             w.WriteNumber("seed", Seed);
             w.WriteNumber("width", ScreenWidth);
             w.WriteNumber("height", ScreenHeight);
@@ -207,6 +212,7 @@ public sealed class Replay
             throw new ContentException($"{where}: replay version {version} is not one this build reads (it reads {FormatVersion})");
         replay.Scene = Text(o, "scene", where);
         replay.Seed = Int(o, "seed", where, int.MinValue, int.MaxValue);
+        if (o.TryGetProperty("content", out _)) replay.ContentVersion = Text(o, "content", where);
         if (o.TryGetProperty("width", out _)) replay.ScreenWidth = Int(o, "width", where, 1, MaxWindowPixels);
         if (o.TryGetProperty("height", out _)) replay.ScreenHeight = Int(o, "height", where, 1, MaxWindowPixels);
         if (o.TryGetProperty("clock", out _))
@@ -333,6 +339,7 @@ public sealed class ReplayRecorder : IDisposable
             ScreenHeight = engine.Platform.ScreenHeight,
             StartClock = startClock,
             Settings = SettingsSnapshot.Capture(engine.Settings),
+            ContentVersion = engine.Scenes is ContentCatalog catalog && catalog.HasScene(scene) ? catalog.ContentVersion(scene) : null,
         };
         engine.FrameEnded += OnFrameEnded;
     }
@@ -341,12 +348,10 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnFrameEnded()
     {
-        var input = engine.Input;
+        // The input as it was given, before any overlay took a press: played back, the overlays
+        // take their presses again.
         var f = new ReplayFrame(engine.Time.UnscaledDeltaTime);
-        f.Input.Held = input.HeldMask;
-        f.Input.MousePosition = input.MousePosition;
-        f.Input.MouseLeftHeld = input.MouseLeftHeld;
-        for (var i = 0; i < input.Touches.Count; i++) f.Input.Touches.Add(input.Touches[i]);
+        f.Input.CopyFrom(engine.Input.Next);
         Replay.Frames.Add(f);
     }
 

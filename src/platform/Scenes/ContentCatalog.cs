@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Rollbound.Platform;
 
 /// <summary>
@@ -33,21 +37,49 @@ public sealed class ContentCatalog : ISceneSource
         parsed[name] = new CachedScene(definition, files.Select(FileStamp.Of).ToArray());
         return definition;
     }
+
+    private readonly ConcurrentDictionary<string, string> contentVersions = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// "sha256:" and the hash of the scene's file and every template it reads, so a run recorded
+    /// against other level content can be told apart. Line ends are normalised, so a checkout with
+    /// CRLF endings gives the same version. Worked out once per scene: content does not change
+    /// while the program runs.
+    /// </summary>
+    public string ContentVersion(string scene) => contentVersions.GetOrAdd(scene, name =>
+    {
+        Loader.LoadScene(name, out var read);
+        var files = read.Distinct(StringComparer.Ordinal)
+            .Select(p => (rel: Path.GetRelativePath(Root, p).Replace('\\', '/'), path: p))
+            .OrderBy(f => f.rel, StringComparer.Ordinal);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (rel, path) in files)
+        {
+            var text = Encoding.UTF8.GetBytes(File.ReadAllText(path).Replace("\r\n", "\n"));
+            hash.AppendData(Encoding.UTF8.GetBytes($"{rel}\n{text.Length}\n"));
+            hash.AppendData(text);
+        }
+        return "sha256:" + Convert.ToHexStringLower(hash.GetHashAndReset());
+    });
+
     public Template LoadTemplate(string name) => Loader.LoadTemplate(name);
 
-    /// <summary>Loads every scene and reads every template; the messages of those that fail, empty when all is well.</summary>
+    /// <summary>
+    /// Loads every scene and reads every template; the messages of those that fail, and of every
+    /// solid thinner than <see cref="PhysicsWorld.ThinnestSolid"/>; empty when all is well.
+    /// </summary>
     public List<string> CheckAll()
     {
         var messages = new List<string>();
         if (SceneNames.Count == 0) messages.Add($"{ContentPaths.Scenes(Root)}: no scenes");
         foreach (var name in SceneNames)
         {
-            try { Loader.LoadScene(name); }
+            try { ThinSolidCheck.Objects(Loader.LoadScene(name).Objects, messages); }
             catch (ContentException e) { messages.Add(e.Message); }
         }
         foreach (var name in TemplateNames)
         {
-            try { Loader.CheckTemplateFile(name); }
+            try { ThinSolidCheck.Objects(Loader.CheckTemplateFile(name), messages); }
             catch (ContentException e) { messages.Add(e.Message); }
         }
         if (Loader.Options.Clips is WavClipLibrary clips) messages.AddRange(clips.Faults);

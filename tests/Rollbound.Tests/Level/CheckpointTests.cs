@@ -72,7 +72,6 @@ public sealed class CheckpointTests
     [InlineData(true)]
     public void The_3d_flag_rises_only_in_the_3d_look(bool look3d)
     {
-        LevelController.is3d = look3d;
         using var f = new LevelBFixture();
         LevelController.is3d = look3d;
         f.Load("Level1VQM");

@@ -81,7 +81,27 @@ public sealed class ContentErrorTests
         {
             "unknown handler",
             "{ \"objects\": [ " + Target + """, { "name": "B", "components": [ { "type": "Button", "target": "Target", "handler": "OnNopeClick" } ] } ] }""",
-            "Bad.json: objects[1].components[0].handler: no behaviour on \"Target\" has a public method OnNopeClick()"
+            "Bad.json: objects[1].components[0].handler: no behaviour on \"Target\" has a public method OnNopeClick() or OnNopeClick(GameObject)"
+        },
+        {
+            "handler of another shape",
+            "{ \"objects\": [ " + Target + """, { "name": "B", "components": [ { "type": "Button", "target": "Target", "handler": "OnCount" } ] } ] }""",
+            "Bad.json: objects[1].components[0].handler: ClickTarget.OnCount takes (Int32); a button handler takes nothing or one GameObject"
+        },
+        {
+            "unknown field of a struct",
+            """{ "objects": [ { "components": [ { "type": "Rigidbody2D" }, { "type": "HingeJoint2D", "motor": { "speed": 90 } } ] } ] }""",
+            "Bad.json: objects[0].components[1].motor.speed: JointMotor2D has no field \"speed\""
+        },
+        {
+            "wrong type inside a struct",
+            """{ "objects": [ { "components": [ { "type": "SliderJoint2D", "limits": { "min": 0, "max": "top" } } ] } ] }""",
+            "Bad.json: objects[0].components[0].limits.max: expected a number"
+        },
+        {
+            "a struct written as a number",
+            """{ "objects": [ { "components": [ { "type": "SliderJoint2D", "limits": 2 } ] } ] }""",
+            "Bad.json: objects[0].components[0].limits: expected an object (JointTranslationLimits2D)"
         },
         {
             "fault inside an included template names the template file",
@@ -131,6 +151,33 @@ public sealed class ContentErrorTests
             .Template("Loose", """{ "objects": [ { "components": [ { "type": "SceneProbe", "flag": 1 } ] } ] }""");
         Assert.Equal(
             ["Bad.json: objects[0].components[0].type: unknown component \"Nope\"", "Loose.json: objects[0].components[0].flag: expected true or false"],
+            content.Catalog().CheckAll());
+    }
+
+    [Fact]
+    public void Check_all_reports_solids_thinner_than_the_thinnest_solid_but_not_triggers_or_moving_bodies()
+    {
+        const string limit = "; solids must be at least 0.4 thick (PhysicsWorld.ThinnestSolid) or fast bodies pass through them";
+        using var content = new ContentFolder().Scene("Walls", """
+            { "objects": [
+              { "name": "ThinBox", "components": [ { "type": "BoxCollider2D", "size": [5, 0.2] } ] },
+              { "name": "Squashed", "scale": [2, 0.3], "children": [
+                { "name": "Plank", "components": [ { "type": "BoxCollider2D", "size": [4, 1], "enabled": false } ] } ] },
+              { "name": "Sliver", "components": [ { "type": "PolygonCollider2D", "points": [[0, 0], [6, 0], [6, 0.25]] } ] },
+              { "name": "Rail", "components": [ { "type": "EdgeCollider2D", "points": [[0, 0], [3, 0]] } ] },
+              { "name": "Slab", "components": [ { "type": "PolygonCollider2D", "points": [[0, 0], [6, 0], [6, 0.4], [0, 0.4]] } ] },
+              { "name": "Zone", "components": [ { "type": "BoxCollider2D", "size": [5, 0.1], "isTrigger": true } ] },
+              { "name": "Pebble", "components": [ { "type": "Rigidbody2D" }, { "type": "CircleCollider2D", "radius": 0.05 } ] },
+              { "name": "Lift", "components": [ { "type": "Rigidbody2D", "bodyType": "Kinematic" }, { "type": "BoxCollider2D", "size": [2, 0.3] } ] } ] }
+            """);
+        Assert.Equal(
+            [
+                "Walls.json: objects[0].components[0]: a solid 0.2 units thick" + limit,
+                "Walls.json: objects[1].children[0].components[0]: a solid 0.3 units thick" + limit,
+                "Walls.json: objects[2].components[0]: a solid 0.25 units thick" + limit,
+                "Walls.json: objects[3].components[0]: an edge chain has no thickness" + limit,
+                "Walls.json: objects[7].components[1]: a solid 0.3 units thick" + limit,
+            ],
             content.Catalog().CheckAll());
     }
 }
