@@ -184,6 +184,7 @@ public sealed class RaylibHost : IWindowHost
             var fixedStep = settings.Frames != null;
             double clock = 0;
             var k = 0;
+            var stats = settings.DrawStats ? new DrawStats(frames ?? 600) : null;
             while (!WindowShouldClose())
             {
                 if (frames is { } n && k >= n) break;
@@ -220,10 +221,13 @@ public sealed class RaylibHost : IWindowHost
                 k++;
 
                 var last = frames is { } total && k >= total;
+                stats?.Begin();
                 Draw(width, height, clock);
+                stats?.End();
                 if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
                 EndDrawing();
             }
+            if (stats != null) log.Info(stats.Json());
             return App.Ok;
         }
 

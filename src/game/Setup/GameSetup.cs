@@ -42,6 +42,7 @@ public static class GameSetup
         Assemblies = [typeof(GameSetup).Assembly],
         Clips = new WavClipLibrary(ContentPaths.Audio(contentRoot)),
         TwinFollower = new(typeof(Proxy3d), nameof(Proxy3d.proxy3d)),
+        Checks = [CheckPoint.NumberFaults],
     };
 
     /// <summary>

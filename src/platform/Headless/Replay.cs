@@ -193,7 +193,7 @@ public sealed class Replay
                 if (!sawHeader) { ReadHeader(replay, o, where); sawHeader = true; }
                 else ReadFrames(replay, o, where);
             }
-            catch (JsonException e) { throw new ContentException($"{where}: {e.Message}"); }
+            catch (JsonException e) { throw new ContentException($"{where}: {JsonProblem(e)}"); }
             catch (InvalidOperationException e) { throw new ContentException($"{where}: {e.Message}"); }
             catch (FormatException e) { throw new ContentException($"{where}: {e.Message}"); }
             catch (KeyNotFoundException) { throw new ContentException($"{where}: a required field is missing (a frame needs \"dt\"; the header needs \"scene\" and \"seed\")"); }
@@ -201,6 +201,22 @@ public sealed class Replay
         }
         if (!sawHeader) throw new ContentException($"{sourceName}: empty replay");
         return replay;
+    }
+
+    /// <summary>
+    /// The parser's complaint without its own position, which counts from 0 within the one line it
+    /// was given and would contradict the file's line number: the column instead, counted from 1.
+    /// </summary>
+    private static string JsonProblem(JsonException e)
+    {
+        var message = e.Message;
+        foreach (var tail in new[] { " Path: ", " LineNumber: " })
+        {
+            var at = message.IndexOf(tail, StringComparison.Ordinal);
+            if (at >= 0) message = message[..at];
+        }
+        message = message.TrimEnd(' ', '.', '|');
+        return e.BytePositionInLine is { } column ? $"not valid JSON at column {column + 1}: {message}" : $"not valid JSON: {message}";
     }
 
     private static void ReadHeader(Replay replay, JsonElement o, string where)

@@ -94,13 +94,17 @@ public class ReplayTests : IDisposable
     [InlineData("", "r.replay: empty replay")]
     [InlineData("{\"format\":\"something-else\",\"version\":1}", "r.replay:1: not a replay")]
     [InlineData("{\"format\":\"rollbound-replay\",\"version\":99,\"scene\":\"A\",\"seed\":1}", "r.replay:1: replay version 99")]
-    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016}\n{\"dt\":", "r.replay:3:")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016}\n{\"dt\":", "r.replay:3: not valid JSON at column 7")]
+    [InlineData("not a replay at all", "r.replay:1: not valid JSON at column 2")]
     [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"keys\":1}", "r.replay:2:")]
     [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016,\"touches\":[[0,1,2,\"Wobbling\"]]}", "r.replay:2: unknown touch phase")]
     public void Malformed_replays_name_the_file_and_line(string text, string expectedStart)
     {
         var e = Assert.Throws<ContentException>(() => Replay.Read(new StringReader(text), "r.replay"));
         Assert.StartsWith(expectedStart, e.Message);
+        // One line, and no position of the parser's own that contradicts the file's line.
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
     }
 
     private const string Header = "{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n";
