@@ -211,7 +211,11 @@ public sealed class LevelController : Behaviour
             {
                 if (signedIn) Report(services!, levelTime, Leaderboards.ShortcutKey, OnShortcutReported);
             }
-            else if (signedIn) Report(services!, levelTime, Leaderboards.LevelKey(n), OnLevelReported);
+            else if (signedIn)
+            {
+                if (Leaderboards.LevelKey(n) is { } board) Report(services!, levelTime, board, OnLevelReported);
+                else Log($"Level {n} has no leaderboard; its time is not reported");
+            }
 
             var sum = 0L;
             var all = true;
@@ -226,17 +230,20 @@ public sealed class LevelController : Behaviour
         PublishClock();
     }
 
-    private void Report(IGameServices services, long seconds, string key, Action<bool> done)
+    private void Report(IGameServices services, long seconds, string key, Action<GameLog, bool> done)
     {
         if (!leaderboardIds.TryGetValue(key, out var id)) { Log($"No leaderboard identifier for \"{key}\""); return; }
-        services.ReportScore(seconds * 1000, id, done);
+        // The answer may come back after the level was left and this component has gone. A
+        // component's callbacks die with it, so the one handed over holds only the log: its line
+        // is still written.
+        var log = Engine.Log;
+        services.ReportScore(seconds * 1000, id, ok => done(log, ok));
     }
 
-    // The reports may come back after the scene has gone: these touch nothing but the log.
-    private void OnLevelReported(bool ok) => LogReport(ok);
-    private void OnShortcutReported(bool ok) => LogReport(ok);
-    private void OnTotalReported(bool ok) => LogReport(ok);
-    private void LogReport(bool ok) => Engine.Log.Info(ok ? "Reported score successfully" : "Failed to report score");
+    private static void OnLevelReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void OnShortcutReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void OnTotalReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void LogReport(GameLog log, bool ok) => log.Info(ok ? "Reported score successfully" : "Failed to report score");
 
     private void PublishClock() => Engine.SummaryValues["levelTime"] = levelTime;
 
