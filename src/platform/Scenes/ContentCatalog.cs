@@ -74,6 +74,7 @@ public sealed class ContentCatalog : ISceneSource
     public List<string> CheckAll()
     {
         var messages = new List<string>();
+        if (SceneNames.Count == 0) messages.Add($"{ContentPaths.Scenes(Root)}: no scenes");
         foreach (var name in SceneNames)
         {
             try
@@ -89,6 +90,7 @@ public sealed class ContentCatalog : ISceneSource
             try { ThinSolidCheck.Objects(Loader.CheckTemplateFile(name), messages); }
             catch (ContentException e) { messages.Add(e.Message); }
         }
+        if (Loader.Options.Clips is WavClipLibrary clips) messages.AddRange(clips.Faults);
         return messages;
     }
 
