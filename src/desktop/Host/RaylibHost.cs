@@ -73,6 +73,7 @@ public sealed class RaylibHost : IWindowHost
 
         using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
         var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
+        foreach (var fault in clips.Faults) log.Info($"{fault}; that sound stays silent");
         Engine? engineRef = null;
         var platform = new PlatformInfo
         {
