@@ -255,6 +255,7 @@ public sealed class PhysicsWorld
         pair.IsTrigger = a.IsTrigger || b.IsTrigger;
         pair.Touching = pair.Ended = false;
         pair.Stamp = pair.ImpactStamp = 0;
+        pair.OverlapStamp = -1;
         pair.ListenStamp = -1;
         pair.ForA.Collider = b;
         pair.ForA.OtherCollider = a;
@@ -277,13 +278,24 @@ public sealed class PhysicsWorld
         return tag is null ? null : Unsafe.As<Collider2D>(tag);
     }
 
-    // Runs inside Aether's step, before the solver: only bookkeeping here, no game code.
+    // Overlaps of triggers seen in this step's Aether update, to be turned into calls after it.
+    private readonly List<ContactPair> triggerOverlaps = new();
+
+    // Runs inside Aether's step, before the solver: only bookkeeping here, no game code. A
+    // trigger's contact is refused: Aether then pushes nothing, counts it as not touching and
+    // asks again next step while the shapes still overlap, which is the trigger's stay.
     private bool OnBeginContact(Contact contact)
     {
         var a = ColliderOf(contact.FixtureA);
         var b = ColliderOf(contact.FixtureB);
         if (a is null || b is null) return true;
         var pair = GetOrCreatePair(a, b);
+        if (pair.IsTrigger)
+        {
+            if (pair.Stamp != stepIndex && pair.OverlapStamp != stepIndex) triggerOverlaps.Add(pair);
+            pair.OverlapStamp = stepIndex;
+            return false;
+        }
         pair.ImpactStamp = stepIndex;
         pair.ImpactVelocity = VelocityOf(pair.B) - VelocityOf(pair.A);
         return true;
@@ -298,21 +310,34 @@ public sealed class PhysicsWorld
             var a = ColliderOf(c.FixtureA);
             var b = ColliderOf(c.FixtureB);
             if (a is null || b is null) continue;
-            var pair = GetOrCreatePair(a, b);
-            // A chain touches through several child edges: one call per pair and step.
-            if (pair.Stamp == stepIndex) continue;
-            pair.Stamp = stepIndex;
-            var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
-            pair.Touching = true;
-            // Nobody on either side overrides a contact method: the pair is tracked, no call is made.
-            RefreshListeners(pair);
-            var wanted = pair.IsTrigger ? TriggerCalls : CollisionCalls;
-            if (((pair.ListenA | pair.ListenB) & wanted) == 0) continue;
-            if (!pair.IsTrigger) FillCollision(pair, c, kind == CallKind.Enter);
-            calls.Add(new PendingCall(pair, kind));
+            Touch(GetOrCreatePair(a, b), c);
         }
+        for (var i = 0; i < triggerOverlaps.Count; i++) Touch(triggerOverlaps[i], null);
+        triggerOverlaps.Clear();
         for (var i = activePairs.Count - 1; i >= 0; i--)
-            if (activePairs[i].Stamp != stepIndex) EndPair(i);
+        {
+            var pair = activePairs[i];
+            if (pair.Stamp == stepIndex) continue;
+            // Aether does not update the contacts of bodies that sleep: a trigger pair whose sides
+            // both rest still overlaps, as a sleeping solid pair still touches.
+            if (pair.IsTrigger && pair.Touching && !pair.A.IsAwake && !pair.B.IsAwake) Touch(pair, null);
+            else EndPair(i);
+        }
+    }
+
+    private void Touch(ContactPair pair, Contact? contact)
+    {
+        // A chain touches through several child edges: one call per pair and step.
+        if (pair.Stamp == stepIndex) return;
+        pair.Stamp = stepIndex;
+        var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
+        pair.Touching = true;
+        // Nobody on either side overrides a contact method: the pair is tracked, no call is made.
+        RefreshListeners(pair);
+        var wanted = pair.IsTrigger ? TriggerCalls : CollisionCalls;
+        if (((pair.ListenA | pair.ListenB) & wanted) == 0) return;
+        if (contact != null && !pair.IsTrigger) FillCollision(pair, contact, kind == CallKind.Enter);
+        calls.Add(new PendingCall(pair, kind));
     }
 
     /// <summary>Bumped when a collider joins or leaves a body; with the engine's count of added components it dates the listener caches.</summary>
@@ -519,7 +544,7 @@ public sealed class PhysicsWorld
 
     private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
     {
-        if (fixture.IsSensor || fixture.Tag is not Collider2D c) return -1f;
+        if (fixture.Tag is not Collider2D c || c.IsTrigger) return -1f;
         if (c == rayIgnore || (rayIgnoreBody != null && c.AttachedRigidbody == rayIgnoreBody)) return -1f;
         if (fraction < rayBestFraction)
         {
@@ -554,7 +579,7 @@ public sealed class PhysicsWorld
 
     private bool OnPointQuery(Fixture fixture)
     {
-        if (fixture.Tag is not Collider2D c || (fixture.IsSensor && !queryTriggers)) return true;
+        if (fixture.Tag is not Collider2D c || (c.IsTrigger && !queryTriggers)) return true;
         if (!fixture.TestPoint(ref queryPoint)) return true;
         queryFound = c;
         return false;
@@ -578,7 +603,7 @@ public sealed class PhysicsWorld
 
     private bool OnBoxQuery(Fixture fixture)
     {
-        if (fixture.Tag is not Collider2D c || (fixture.IsSensor && !queryTriggers)) return true;
+        if (fixture.Tag is not Collider2D c || (c.IsTrigger && !queryTriggers)) return true;
         if (!queryResults!.Contains(c)) queryResults.Add(c);
         return true;
     }
@@ -598,6 +623,8 @@ internal sealed class ContactPair
     public int Index;
     public bool IsTrigger, Touching, Ended;
     public int Stamp, ImpactStamp;
+    /// <summary>The step in which Aether last reported this trigger pair overlapping.</summary>
+    public int OverlapStamp;
     /// <summary>Contact methods overridden on each side, as of <see cref="ListenStamp"/> components added.</summary>
     public Calls ListenA, ListenB;
     public int ListenStamp = -1;
