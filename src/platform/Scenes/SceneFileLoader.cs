@@ -390,6 +390,9 @@ public sealed class SceneFileLoader
             if (element != null) return Sequence(v, type, element, file, at, refsAllowed);
             if (type.IsClass && !type.IsAbstract && !typeof(Component).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) != null)
                 return PlainObject(v, type, file, at);
+            // Plain structs (a joint's motor, its limits) fill like plain objects; what the file leaves out is 0.
+            if (type.IsValueType && !type.IsPrimitive && !type.IsEnum)
+                return PlainObject(v, type, file, at);
             throw Fail(file, at, $"a field of type {type.Name} cannot be set from a scene file");
         }
 
@@ -412,6 +415,7 @@ public sealed class SceneFileLoader
         private object PlainObject(JsonElement v, Type type, string file, string at)
         {
             if (v.ValueKind != JsonValueKind.Object) throw Fail(file, at, $"expected an object ({type.Name})");
+            // A struct is filled in its box, so the setters below change the value that is returned.
             var instance = Activator.CreateInstance(type)!;
             foreach (var p in v.EnumerateObject())
             {
