@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Rollbound.Platform;
 using static Raylib_cs.Raylib;
@@ -73,10 +72,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private Material material;
     private readonly int locLightPos, locLightColor, locIntensity, locRange, locAmbient, locSun, locView;
     private readonly Mesh sphere, cube, cylinder;
-    private readonly ConditionalWeakTable<Vector2[], MeshBox> extrusions = new();
-    private readonly List<Mesh> owned = new();
-
-    private sealed class MeshBox(Mesh mesh, float depth) { public Mesh Mesh = mesh; public float Depth = depth; }
+    private readonly ExtrusionCache<Mesh> extrusions;
 
     public Renderer3D(Action<string> log)
     {
@@ -99,7 +95,17 @@ internal sealed unsafe class Renderer3D : IDisposable
         sphere = GenMeshSphere(1f, 24, 32);
         cube = GenMeshCube(1f, 1f, 1f);
         cylinder = GenMeshCylinder(1f, 1f, 32);
+        extrusions = new ExtrusionCache<Mesh>((points, depth) => Upload(MeshData.Extrude(points, depth)), UnloadMesh);
     }
+
+    /// <summary>Extrusions uploaded and still held.</summary>
+    public int ExtrusionCount => extrusions.Count;
+
+    /// <summary>The scene changed: meshes the new scene does not draw are freed after its first frame.</summary>
+    public void SceneChanged() => extrusions.SceneChanged();
+
+    /// <summary>Call once a frame after drawing.</summary>
+    public void EndFrame() => extrusions.EndFrame();
 
     public bool IsLit => lit;
 
@@ -108,7 +114,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
-            if (roots[i].Name == Renderer2D.Root3d && roots[i].ActiveInHierarchy && !roots[i].IsDestroyed) return roots[i];
+            if (roots[i].Name == TwinRoot.Name && roots[i].ActiveInHierarchy && !roots[i].IsDestroyed) return roots[i];
         return null;
     }
 
@@ -155,7 +161,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         cam ??= obj.GetComponent<TCamera3D>();
         light ??= obj.GetComponent<PointLight>();
-        foreach (var k in obj.Transform.Children) FindParts(k.GameObject, ref cam, ref light);
+        var kids = obj.Transform.Children;
+        for (var i = 0; i < kids.Count; i++) FindParts(kids[i].GameObject, ref cam, ref light);
     }
 
     private static TCamera3D? FindCameraAnywhere(Engine engine)
@@ -173,7 +180,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Mesh3D m && m.Enabled && !m.IsRemoved) DrawMesh3D(m, shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix);
-        foreach (var k in obj.Transform.Children) DrawTree(k.GameObject, shift, shifted, twinShifts);
+        var kids = obj.Transform.Children;
+        for (var i = 0; i < kids.Count; i++) DrawTree(kids[i].GameObject, shift, shifted, twinShifts);
     }
 
     private void DrawMesh3D(Mesh3D m, Matrix4x4 world)
@@ -212,7 +220,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 break;
             case MeshKind.Extrude:
                 if (points.Length < 3) return;
-                mesh = Extrusion(points, depth);
+                mesh = extrusions.Get(points, depth);
                 model = world * FlipZ;
                 break;
             default:
@@ -225,16 +233,6 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void SetColour(GColor c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = Assets.ToRaylib(c);
 
-    private Mesh Extrusion(Vector2[] points, float depth)
-    {
-        if (extrusions.TryGetValue(points, out var box) && box.Depth == depth) return box.Mesh;
-        var data = MeshData.Extrude(points, depth);
-        var mesh = Upload(data);
-        if (box != null) box.Mesh = mesh;
-        else extrusions.Add(points, new MeshBox(mesh, depth));
-        return mesh;
-    }
-
     private Mesh Upload(MeshData data)
     {
         var mesh = new Mesh(data.Vertices.Count, data.TriangleCount);
@@ -244,15 +242,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         var n = mesh.NormalsAs<Vector3>();
         for (var i = 0; i < data.Vertices.Count; i++) { v[i] = data.Vertices[i]; n[i] = data.Normals[i]; }
         UploadMesh(ref mesh, false);
-        owned.Add(mesh);
         return mesh;
     }
 
     public void Dispose()
     {
-        foreach (var m in owned) UnloadMesh(m);
+        extrusions.Dispose();
         UnloadMesh(sphere); UnloadMesh(cube); UnloadMesh(cylinder);
-        owned.Clear();
         if (lit) UnloadShader(shader);
         _ = log;
     }

@@ -10,7 +10,7 @@ public sealed class CameraZoomOut : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         CameraZoom.Run(this, _ => WideZoom, Seconds);
     }
 }
@@ -23,7 +23,7 @@ public sealed class CameraZoomDefault : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         CameraZoom.Run(this, z => z + ZoomIn, Seconds);
     }
 }
@@ -34,7 +34,7 @@ internal static class CameraZoom
     {
         var own = zone.GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
-        var camera = zone.Engine.Find("CameraMove")?.GetComponent<WorldCamera>();
+        var camera = zone.Engine.Find(ObjectNames.CameraMove)?.GetComponent<WorldCamera>();
         if (camera == null) return;
         var from = camera.ZoomFactor;
         // Default easing (ease-out quadratic); nothing stops a running zoom.

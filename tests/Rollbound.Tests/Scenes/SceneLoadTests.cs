@@ -108,14 +108,35 @@ public sealed class SceneLoadTests
     }
 
     [Fact]
-    public void Every_load_builds_fresh_definitions()
+    public void A_reload_builds_from_the_parsed_scene_until_one_of_its_files_changes()
     {
         using var content = Content();
         var catalog = content.Catalog();
-        var first = catalog.LoadScene("Level");
-        var second = catalog.LoadScene("Level");
-        Assert.NotSame(first.Objects[0], second.Objects[0]);
-        Assert.Equal(["UI", "Helper", "Player", "Crate2", "Hidden"], first.Objects.Select(o => o.Name));
+        var engine = new Engine(new EngineOptions { Scenes = catalog });
+        engine.LoadScene("Level");
+        engine.Frame(1 / 60f);
+        var parsed = catalog.LoadScene("Level");
+
+        // What the game does to its own copy must not reach the next build of the same definition.
+        engine.Find("Player")!.GetComponent<SceneProbe>()!.weights[0] = 99;
+        engine.ReloadScene();
+        engine.Frame(1 / 60f);
+        Assert.Equal([1f, 2f], engine.Find("Player")!.GetComponent<SceneProbe>()!.weights);
+        Assert.Same(parsed, catalog.LoadScene("Level"));
+
+        // An included template and the scene's own file each invalidate it.
+        content.Template("Shared", Shared.Replace("\"helper\"", "\"helper two\""));
+        var afterTemplate = catalog.LoadScene("Level");
+        Assert.NotSame(parsed, afterTemplate);
+        engine.ReloadScene();
+        engine.Frame(1 / 60f);
+        Assert.Equal("helper two", engine.Find("Helper")!.GetComponent<SceneProbe>()!.label);
+
+        content.Scene("Level", Level.Replace("\"speed\": 2.5", "\"speed\": 4"));
+        engine.ReloadScene();
+        engine.Frame(1 / 60f);
+        Assert.Equal(4f, engine.Find("Player")!.GetComponent<SceneProbe>()!.speed);
+        Assert.NotSame(afterTemplate, catalog.LoadScene("Level"));
     }
 
     [Fact]
