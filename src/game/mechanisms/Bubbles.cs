@@ -29,32 +29,17 @@ public sealed class Bubbles : Behaviour
     {
         if (bubble != null)
         {
-            var copy = Instantiate(bubble, Transform);
+            var level = LevelContext.Of(this);
+            var at = Transform.TransformPoint(new Vector3(Random.Range(minX, maxX), yStart, 0f));
+            var copy = level.Spawn(bubble, bubble3d, at, Transform);
             var s = Random.Range(ScaleLow, ScaleHigh);
             // z stays 1: a flat scale of 0 would make the copy's transform singular for anything under it.
             copy.Transform.LocalScale = new Vector3(s, s, 1f);
-            copy.Transform.LocalPosition = new Vector3(Random.Range(minX, maxX), yStart, 0f);
-            var twin = Twin(copy, s);
+            var twin = LevelContext.TwinOf(copy);
+            if (twin != null) twin.Transform.LocalScale = new Vector3(s, s, s);
             var rise = Random.Range(RiseLow, RiseHigh);
-            Engine.Tweens.LocalMoveY(copy, yRange, rise).SetEase(Ease.Linear).OnComplete(() =>
-            {
-                Destroy(copy);
-                if (twin != null) Destroy(twin);
-            });
+            Engine.Tweens.LocalMoveY(copy, yRange, rise).SetEase(Ease.Linear).OnComplete(() => level.Despawn(copy));
         }
         Invoke(MakeBubble, Random.Range(GapLow, GapHigh));
-    }
-
-    private GameObject? Twin(GameObject copy, float scale)
-    {
-        if (!LevelController.is3d || bubble3d == null) return null;
-        var root = Find("3d");
-        if (root == null) return null;
-        var twin = Instantiate(bubble3d, root.Transform);
-        twin.Transform.Position = copy.Transform.Position;
-        twin.Transform.LocalScale = new Vector3(scale, scale, scale);
-        var proxy = copy.GetComponent<Proxy3d>();
-        if (proxy != null) proxy.proxy3d = twin;
-        return twin;
     }
 }

@@ -18,8 +18,6 @@ public sealed class CoasterCar : Behaviour
     public bool triggered;
     public bool looping;
 
-    private MissingNotice missing;
-
     protected override void Start()
     {
         triggered = false;
@@ -28,11 +26,11 @@ public sealed class CoasterCar : Behaviour
 
     protected override void OnCollisionEnter(Collision2D collision)
     {
-        if (!collision.GameObject.CompareTag("Kuglo") || triggered) return;
+        if (!collision.GameObject.CompareTag(Tags.Kuglo) || triggered) return;
         triggered = true;
-        Find("LevelController")?.GetComponent<AudioSource>()?.PlayOneShot(coasterClip);
+        LevelContext.Of(this).PlayOneShot(coasterClip);
         var body = GetComponent<Rigidbody2D>();
-        if (body == null) { missing.Report(this, "body"); return; }
+        if (body == null) { LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s Rigidbody2D"); return; }
         body.BodyType = RigidbodyType2D.Dynamic;
         body.AddForce(StartPush, ForceMode2D.Impulse);
     }
@@ -40,7 +38,7 @@ public sealed class CoasterCar : Behaviour
     protected override void Update()
     {
         if (!triggered || looping) return;
-        var source = Find("LevelController")?.GetComponent<AudioSource>();
+        var source = LevelContext.Of(this).SoundSource;
         if (source == null || source.IsPlaying) return;
         looping = true;
         source.Clip = coasterLoopClip;

@@ -1,3 +1,4 @@
+using Rollbound.Game.Level;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Mechanisms;
@@ -15,11 +16,11 @@ public sealed class CoasterCarSlowDown : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("CoasterCar")) return;
+        if (!other.CompareTag(Tags.CoasterCar)) return;
         var engine = Engine;
         // The fade outlives this trigger, which goes at the end of the frame: it belongs to the
         // hub it fades, and finds the source by name each time, as objects come and go on reloads.
-        var hub = Find("LevelController");
+        var hub = Find(ObjectNames.LevelController);
         engine.Tweens.To(hub, 1f, 0f, FadeSeconds, v => SetVolume(engine, v)).OnComplete(() => FadeDone(engine));
         var body = other.AttachedRigidbody;
         if (body != null) body.Drag = BrakeDrag;
@@ -28,13 +29,13 @@ public sealed class CoasterCarSlowDown : Behaviour
 
     private static void SetVolume(Engine engine, float volume)
     {
-        var source = engine.Find("LevelController")?.GetComponent<AudioSource>();
+        var source = engine.Find(ObjectNames.LevelController)?.GetComponent<AudioSource>();
         if (source != null) source.Volume = volume;
     }
 
     private static void FadeDone(Engine engine)
     {
-        var source = engine.Find("LevelController")?.GetComponent<AudioSource>();
+        var source = engine.Find(ObjectNames.LevelController)?.GetComponent<AudioSource>();
         if (source == null) return;
         if (source.Clip?.Name == LoopClipName) source.Stop();
         source.Volume = VolumeAfter;

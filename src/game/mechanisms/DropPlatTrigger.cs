@@ -10,16 +10,14 @@ public sealed class DropPlatTrigger : Behaviour
     public GameObject? dropPlat;
     public GameObject? proxy3d;
 
-    private MissingNotice missing;
-
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         if (LevelController.is3d && proxy3d != null) Destroy(proxy3d);
-        Find("LevelController")?.GetComponent<AudioSource>()?.PlayOneShot(activateClip);
+        LevelContext.Of(this).PlayOneShot(activateClip);
 
         var body = dropPlat?.GetComponent<Rigidbody2D>();
-        if (body == null) missing.Report(this, "platform body to drop");
+        if (body == null) LevelContext.Of(this).ReportMissing($"{dropPlat?.Name ?? "dropPlat"}'s Rigidbody2D");
         else body.BodyType = RigidbodyType2D.Dynamic;
 
         var look = GetComponent<Renderer>();

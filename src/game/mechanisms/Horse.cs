@@ -13,7 +13,6 @@ public sealed class Horse : Behaviour
 {
     public const string RunningClip = "Running";
     public const string JumpClip = "Jump";
-    public const string JumpTriggerTag = "JumpTrigger";
     private const float RunSpeed = 4f;
     private const float JumpSpeed = 3f;
     private const float HalfJump = 0.5f;
@@ -22,7 +21,6 @@ public sealed class Horse : Behaviour
 
     private AnimatedSprite? animator;
     private Rigidbody2D? body;
-    private MissingNotice missing;
 
     protected override void Start()
     {
@@ -30,7 +28,7 @@ public sealed class Horse : Behaviour
         body = GetComponent<Rigidbody2D>();
         animator = GetComponent<AnimatedSprite>();
         if (animator != null) animator.ClipCompleted += OnClipCompleted;
-        if (body == null) missing.Report(this, "body");
+        if (body == null) LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s Rigidbody2D");
     }
 
     protected override void OnDestroy()
@@ -45,7 +43,7 @@ public sealed class Horse : Behaviour
 
     protected override void OnCollisionEnter(Collision2D collision)
     {
-        if (!collision.GameObject.CompareTag("Kuglo") || running) return;
+        if (!collision.GameObject.CompareTag(Tags.Kuglo) || running) return;
         running = true;
         animator?.Play(RunningClip);
         SetVelocity(0f);
@@ -53,7 +51,7 @@ public sealed class Horse : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag(JumpTriggerTag)) return;
+        if (!other.CompareTag(Tags.JumpTrigger)) return;
         animator?.Play(JumpClip);
         Destroy(other.GameObject);
         SetVelocity(JumpSpeed);

@@ -17,26 +17,25 @@ public sealed class Jetski : Behaviour
     public Vector2 force;
 
     private AudioSource? engineSound;
-    private MissingNotice missing;
 
     protected override void Start()
     {
         body = GetComponent<Rigidbody2D>();
         engineSound = GetComponent<AudioSource>();
         force = Drive;
-        if (body == null) missing.Report(this, "body");
+        if (body == null) LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s Rigidbody2D");
     }
 
     protected override void OnCollisionEnter(Collision2D collision)
     {
-        if (!collision.GameObject.CompareTag("Kuglo")) return;
+        if (!collision.GameObject.CompareTag(Tags.Kuglo)) return;
         if (engineSound != null && !engineSound.IsPlaying) engineSound.Play();
-        if (waveController == null) missing.Report(this, "wave spawner");
+        if (waveController == null) LevelContext.Of(this).ReportMissing("waveController");
         else if (!waveController.ActiveSelf) waveController.SetActive(true);
     }
 
     protected override void OnCollisionStay(Collision2D collision)
     {
-        if (collision.GameObject.CompareTag("Kuglo")) body?.AddForce(force);
+        if (collision.GameObject.CompareTag(Tags.Kuglo)) body?.AddForce(force);
     }
 }

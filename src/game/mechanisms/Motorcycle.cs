@@ -16,24 +16,23 @@ public sealed class Motorcycle : Behaviour
     public Vector2 force;
 
     private AudioSource? engineSound;
-    private MissingNotice missing;
 
     protected override void Start()
     {
         body = GetComponent<Rigidbody2D>();
         engineSound = GetComponent<AudioSource>();
         force = Drive;
-        if (body == null) missing.Report(this, "body");
+        if (body == null) LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s Rigidbody2D");
     }
 
     protected override void OnCollisionEnter(Collision2D collision)
     {
-        if (!collision.GameObject.CompareTag("Kuglo")) return;
+        if (!collision.GameObject.CompareTag(Tags.Kuglo)) return;
         if (engineSound != null && !engineSound.IsPlaying) engineSound.Play();
     }
 
     protected override void OnCollisionStay(Collision2D collision)
     {
-        if (Enabled && collision.GameObject.CompareTag("Kuglo")) body?.AddForce(force);
+        if (Enabled && collision.GameObject.CompareTag(Tags.Kuglo)) body?.AddForce(force);
     }
 }

@@ -9,17 +9,14 @@ namespace Rollbound.Game.Mechanisms;
 /// </summary>
 public sealed class MotorcycleBrake : Behaviour
 {
-    public const string MotorcycleName = "Motorcycle";
     private const float BrakeDrag = 7f;
     private const float RemoveAfter = 3f;
 
-    private MissingNotice missing;
-
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
-        var bike = Find(MotorcycleName);
-        if (bike == null) { missing.Report(this, $"\"{MotorcycleName}\""); return; }
+        if (!other.CompareTag(Tags.Kuglo)) return;
+        var bike = LevelContext.Of(this).Find(ObjectNames.Motorcycle);
+        if (bike == null) return;
         var drive = bike.GetComponent<Motorcycle>();
         if (drive != null) drive.Enabled = false;
         var body = bike.GetComponent<Rigidbody2D>();
@@ -31,10 +28,10 @@ public sealed class MotorcycleBrake : Behaviour
 
     public void DestroyMotorcycle()
     {
-        var bike = Find(MotorcycleName);
+        var bike = Find(ObjectNames.Motorcycle);
         if (bike == null) return;
         // The 3D look's bike goes with the flat one, or it would stand where the ride ended.
-        bike.GetComponent<Proxy3d>()?.proxy3d?.SetActive(false);
+        LevelContext.TwinOf(bike)?.SetActive(false);
         bike.SetActive(false);
     }
 }

@@ -16,12 +16,10 @@ public sealed class MovePlatVert : Behaviour
     public float speed;
     public Rigidbody2D? body;
 
-    private MissingNotice missing;
-
     protected override void Start()
     {
         body = GetComponent<Rigidbody2D>();
-        if (body == null) { missing.Report(this, "body"); return; }
+        if (body == null) { LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s Rigidbody2D"); return; }
         body.Velocity = new Vector2(0f, speed);
     }
 

@@ -1,3 +1,4 @@
+using Rollbound.Game.Level;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Mechanisms;
@@ -12,13 +13,13 @@ public sealed class Parachute : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (other.CompareTag("Spikes") || other.CompareTag("FinalFlag"))
+        if (other.CompareTag(Tags.Spikes) || other.CompareTag(Tags.FinalFlag))
         {
             if (proxy3d != null) Destroy(proxy3d);
             Destroy(GameObject);
             return;
         }
         var body = GetComponent<Rigidbody2D>();
-        if (other.CompareTag("Kuglo") && body is { BodyType: RigidbodyType2D.Static }) body.BodyType = RigidbodyType2D.Dynamic;
+        if (other.CompareTag(Tags.Kuglo) && body is { BodyType: RigidbodyType2D.Static }) body.BodyType = RigidbodyType2D.Dynamic;
     }
 }

@@ -15,13 +15,11 @@ public sealed class Spring : Behaviour
 
     public AudioClip? springClip;
 
-    private MissingNotice missing;
-
     public void DoSpring()
     {
-        Find("LevelController")?.GetComponent<AudioSource>()?.PlayOneShot(springClip);
+        LevelContext.Of(this).PlayOneShot(springClip);
         var joint = GetComponent<SliderJoint2D>();
-        if (joint == null) { missing.Report(this, "slider joint"); return; }
+        if (joint == null) { LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s SliderJoint2D"); return; }
         var motor = joint.Motor;
         motor.MaxMotorForce = FireForce;
         motor.MotorSpeed = FireSpeed;

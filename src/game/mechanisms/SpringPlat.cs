@@ -20,20 +20,19 @@ public sealed class SpringPlat : Behaviour
     private AudioSource? soundSource;
     private Rigidbody2D? body;
     private SliderJoint2D? joint;
-    private MissingNotice missing;
 
     protected override void Start()
     {
         coolDown = false;
-        soundSource = Find("LevelController")?.GetComponent<AudioSource>();
+        soundSource = LevelContext.Of(this).SoundSource;
         body = GetComponent<Rigidbody2D>();
         joint = GetComponent<SliderJoint2D>();
-        if (body == null || joint == null) missing.Report(this, "body and slider joint");
+        if (body == null || joint == null) LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s Rigidbody2D and SliderJoint2D");
     }
 
     protected override void OnCollisionEnter(Collision2D collision)
     {
-        if (!collision.GameObject.CompareTag("Kuglo") || coolDown) return;
+        if (!collision.GameObject.CompareTag(Tags.Kuglo) || coolDown) return;
         if (soundSource != null)
         {
             // Stays on the shared source: the level's next one-shots play at this pitch too.

@@ -8,13 +8,11 @@ public sealed class SpringTrigger : Behaviour
 {
     public GameObject? spring;
 
-    private MissingNotice missing;
-
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         var target = spring?.GetComponent<Spring>();
-        if (target == null) missing.Report(this, "spring");
+        if (target == null) LevelContext.Of(this).ReportMissing($"{spring?.Name ?? "spring"}'s Spring");
         else target.DoSpring();
         Destroy(GameObject);
     }

@@ -1,6 +1,6 @@
+using Rollbound.Game.Level;
 using Rollbound.Game.Setup;
 using Rollbound.Platform;
-using Rollbound.Tests.Level;
 
 namespace Rollbound.Tests.Mechanisms;
 
@@ -17,7 +17,6 @@ internal sealed class SandboxPlay : IDisposable
 
     private SandboxPlay(string scene, bool is3d)
     {
-        LevelWorld.ResetStatics(is3d);
         var root = ContentPaths.Locate();
         Engine = new Engine(new EngineOptions
         {
@@ -25,6 +24,7 @@ internal sealed class SandboxPlay : IDisposable
             Settings = SettingsStore.InMemory(),
             Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720 },
         });
+        LevelController.is3d = is3d;
         script = InputScript.Load(Path.Combine(Path.GetDirectoryName(root)!, "content", "solutions", scene + ".txt"));
         Engine.LoadScene(scene);
     }
@@ -61,5 +61,5 @@ internal sealed class SandboxPlay : IDisposable
         clock = 0;
     }
 
-    public void Dispose() => LevelWorld.ResetStatics(is3d: true);
+    public void Dispose() { }
 }
