@@ -18,6 +18,10 @@ public sealed class RunStatics
     public bool initAds;
     public GameObject? musicPlayer;
 
+    /// <summary>The first launch as the last <c>DaysManager</c> read it; null until one has, or when the stored text could not be read.</summary>
+    public DateTime? firstLaunch;
+    public DateTime daysToday;
+
     /// <summary>The run of the engine working on this thread.</summary>
     public static RunStatics Current => (Engine.Current
         ?? throw new InvalidOperationException("The game's run-wide values need an engine: make one on this thread first.")).RunState.Get<RunStatics>();
