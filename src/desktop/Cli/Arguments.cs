@@ -19,7 +19,7 @@ public static class Arguments
         new("--fullscreen", null, "start in full screen", (s, _) => s with { Fullscreen = true }),
         new("--data-dir", "DIR", "keep saved settings in DIR instead of the usual data folder", (s, v) => s with { DataDir = v }),
         new("--dev", null, "development run: the game's testing shortcuts are on", (s, _) => s with { Dev = true }),
-        new("--mute", null, "start with sound off", (s, _) => s with { Mute = true }),
+        new("--mute", null, "no sound, and the sound and music switches off for this run (the stored ones unchanged)", (s, _) => s with { Mute = true }),
         new("--seed", "N", "seed of the game's random numbers (headless default 1)", (s, v) => s with { Seed = ParseInt(v, "--seed", int.MinValue) }),
         new("--script", "FILE", "play the input script FILE (see content/README.md)", (s, v) => s with { ScriptPath = v }),
         new("--replay", "FILE", "play the replay FILE: its scene, seed, settings and frame times", (s, v) => s with { ReplayPath = v }),
@@ -28,6 +28,7 @@ public static class Arguments
         new("--frames", "N", "play N frames, then exit", (s, v) => s with { Frames = ParseInt(v, "--frames", 1) }),
         new("--screenshot", "FILE", "save a PNG of the window after the frames, then exit", (s, v) => s with { ScreenshotPath = v }),
         new("--trace", "NAME", "headless: print where the object NAME is every half second (for tuning levels)", (s, v) => s with { TraceObject = v }),
+        new("--draw-stats", null, "measure the drawing: print its CPU time per frame (median, worst) and the bytes it allocated after a warm-up, as one JSON line at exit", (s, _) => s with { DrawStats = true }),
         new("--summary", null, "print the run's summary as one JSON line at exit (always on headless)", (s, _) => s with { Summary = true }),
         new("--check-content", null, "load every scene and template, print what fails, exit", (s, _) => s with { CheckContent = true }),
         new("--list-scenes", null, "print the catalogue's scene names, one a line, exit", (s, _) => s with { ListScenes = true }),
@@ -68,6 +69,7 @@ public static class Arguments
     {
         if (s.ScriptPath != null && s.ReplayPath != null) return "--script and --replay cannot be used together";
         if (s.Headless && s.ScreenshotPath != null) return "--screenshot needs the window; leave out --headless";
+        if (s.Headless && s.DrawStats) return "--draw-stats measures the window's drawing; leave out --headless";
         if (s.Headless && s.Fullscreen) return "--fullscreen needs the window; leave out --headless";
         if (s.OverlayDemo != null && (!s.Dev || s.Headless)) return "--overlay-demo is for development runs in a window: add --dev, leave out --headless";
         return null;
@@ -78,8 +80,45 @@ public static class Arguments
     {
         if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal))
             return $"--scene takes a scene name, not a path: \"{name}\" (see --list-scenes)";
-        if (!known.Contains(name)) return $"--scene: there is no scene named \"{name}\" (see --list-scenes)";
-        return null;
+        if (known.Contains(name)) return null;
+        var near = Nearest(name, known);
+        return near != null
+            ? $"--scene: there is no scene named \"{name}\"; did you mean {near}? (see --list-scenes)"
+            : $"--scene: there is no scene named \"{name}\" (see --list-scenes)";
+    }
+
+    /// <summary>The catalogue name closest to a mistyped one: the same but for case, else a few letters off; null when none is close.</summary>
+    public static string? Nearest(string name, IReadOnlyList<string> known)
+    {
+        foreach (var k in known)
+            if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return k;
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var k in known)
+        {
+            var d = Distance(name.ToLowerInvariant(), k.ToLowerInvariant());
+            if (d < bestDistance) { best = k; bestDistance = d; }
+        }
+        // Two edits, or a third of a long name: further off is another name, not a typo.
+        return bestDistance <= Math.Max(2, name.Length / 3) ? best : null;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) row[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     public static string Usage

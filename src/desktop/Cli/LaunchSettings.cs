@@ -24,6 +24,9 @@ public sealed record LaunchSettings
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Summary { get; init; }
+
+    /// <summary>Measure the drawing of each frame and print the figures at exit.</summary>
+    public bool DrawStats { get; init; }
     public string? TraceObject { get; init; }
     public bool CheckContent { get; init; }
     public bool ListScenes { get; init; }
@@ -32,5 +35,5 @@ public sealed record LaunchSettings
     /// <summary>Development runs: show this overlay (banner, interstitial, rewarded, leaderboard) to look at it.</summary>
     public string? OverlayDemo { get; init; }
 
-    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, Headless = Headless, DataDir = DataDir };
+    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, SwitchesOff = Mute, Headless = Headless, DataDir = DataDir };
 }

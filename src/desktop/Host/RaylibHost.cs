@@ -73,6 +73,7 @@ public sealed class RaylibHost : IWindowHost
 
         using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
         var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
+        foreach (var fault in clips.Faults) log.Info($"{fault}; that sound stays silent");
         Engine? engineRef = null;
         var platform = new PlatformInfo
         {
@@ -183,6 +184,7 @@ public sealed class RaylibHost : IWindowHost
             var fixedStep = settings.Frames != null;
             double clock = 0;
             var k = 0;
+            var stats = settings.DrawStats ? new DrawStats(frames ?? 600) : null;
             while (!WindowShouldClose())
             {
                 if (frames is { } n && k >= n) break;
@@ -219,10 +221,13 @@ public sealed class RaylibHost : IWindowHost
                 k++;
 
                 var last = frames is { } total && k >= total;
+                stats?.Begin();
                 Draw(width, height, clock);
+                stats?.End();
                 if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
                 EndDrawing();
             }
+            if (stats != null) log.Info(stats.Json());
             return App.Ok;
         }
 

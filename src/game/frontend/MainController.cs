@@ -72,13 +72,13 @@ public sealed class MainController : Behaviour
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;
 
-        var musicOn = Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) == 1;
+        var musicOn = SoundSwitches.MusicOn(Engine);
         musicOnButton?.SetActive(musicOn);
         musicOffButton?.SetActive(!musicOn);
         var music = MusicSource();
         if (music != null) music.Mute = !musicOn;
 
-        var soundOn = Engine.Settings.GetInt(StoredKeys.SoundOn, StoredKeys.SoundOnDefault) == 1;
+        var soundOn = SoundSwitches.SoundOn(Engine);
         soundOnButton?.SetActive(soundOn);
         soundOffButton?.SetActive(!soundOn);
         if (clickSource != null) clickSource.Mute = !soundOn;
@@ -110,7 +110,7 @@ public sealed class MainController : Behaviour
     public void OnMusicOnClick()
     {
         ClickSound();
-        StoreSwitch(StoredKeys.MusicOn, 0);
+        SoundSwitches.SetMusic(Engine, false);
         musicOffButton?.SetActive(true);
         musicOnButton?.SetActive(false);
         var music = MusicSource();
@@ -120,7 +120,7 @@ public sealed class MainController : Behaviour
     public void OnMusicOffClick()
     {
         ClickSound();
-        StoreSwitch(StoredKeys.MusicOn, 1);
+        SoundSwitches.SetMusic(Engine, true);
         musicOnButton?.SetActive(true);
         musicOffButton?.SetActive(false);
         var music = MusicSource();
@@ -129,7 +129,7 @@ public sealed class MainController : Behaviour
 
     public void OnSoundOnClick()
     {
-        StoreSwitch(StoredKeys.SoundOn, 0);
+        SoundSwitches.SetSound(Engine, false);
         soundOffButton?.SetActive(true);
         soundOnButton?.SetActive(false);
         if (clickSource != null) clickSource.Mute = true;
@@ -137,16 +137,10 @@ public sealed class MainController : Behaviour
 
     public void OnSoundOffClick()
     {
-        StoreSwitch(StoredKeys.SoundOn, 1);
+        SoundSwitches.SetSound(Engine, true);
         soundOnButton?.SetActive(true);
         soundOffButton?.SetActive(false);
         if (clickSource != null) clickSource.Mute = false;
-    }
-
-    private void StoreSwitch(string key, int value)
-    {
-        Engine.Settings.SetInt(key, value);
-        Engine.Settings.Save();
     }
 
     public void OnPlayClick()
@@ -326,7 +320,7 @@ public sealed class MainController : Behaviour
 
     private void RestoreMusic()
     {
-        if (Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) != 1) return;
+        if (!SoundSwitches.MusicOn(Engine)) return;
         var music = MusicSource();
         if (music != null) music.Mute = false;
     }

@@ -26,7 +26,11 @@ public sealed class PhysicsWorld
     /// </summary>
     public const float ThinnestSolid = 0.4f;
 
-    /// <summary>Top speed of the ball in units per second; the thinnest-solid rule is proven against it.</summary>
+    /// <summary>
+    /// Top speed of any dynamic body in units per second: the bridge holds every body to it (a
+    /// cannon shot or an engine that would go faster flies at this speed), and the thinnest-solid
+    /// rule is proven against it.
+    /// </summary>
     public const float FastestBall = 20f;
 
     private readonly Engine engine;
