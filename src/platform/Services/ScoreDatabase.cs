@@ -102,11 +102,21 @@ public sealed class ScoreDatabase : IDisposable
                     player TEXT NOT NULL,
                     score INTEGER NOT NULL,
                     reported_at TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS outbox(
+                    id INTEGER PRIMARY KEY,
+                    server TEXT NOT NULL,
+                    board TEXT NOT NULL,
+                    claimed INTEGER NOT NULL,
+                    replay TEXT NOT NULL,
+                    queued_at TEXT NOT NULL,
+                    attempts INTEGER NOT NULL DEFAULT 0,
+                    next_try INTEGER NOT NULL DEFAULT 0);
                 """);
             // A file of the right name from elsewhere, or one whose pages were damaged, shows here
             // rather than at the first report.
             Execute(c, "SELECT id, player, board, score, reported_at FROM reports LIMIT 0;");
             Execute(c, "SELECT board, player, score, reported_at FROM best LIMIT 0;");
+            Execute(c, "SELECT id, server, board, claimed, replay, queued_at, attempts, next_try FROM outbox LIMIT 0;");
             var check = QuickCheck(c);
             if (check != "ok") throw new DamagedScoresException($"integrity check: {check}");
             Execute(c, $"PRAGMA busy_timeout={WriteTimeoutMs};");
