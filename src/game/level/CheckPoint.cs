@@ -1,10 +1,9 @@
-using System.Text.RegularExpressions;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Level;
 
 /// <summary>A flag post: raises its flag when the ball passes and records the furthest one reached.</summary>
-public sealed partial class CheckPoint : Behaviour
+public sealed class CheckPoint : Behaviour
 {
     private const float FlagTop = 1.5f;
     private const float FlagRiseSeconds = 0.2f;
@@ -14,11 +13,20 @@ public sealed partial class CheckPoint : Behaviour
     public AudioClip? checkpointClip;
     public GameObject? proxy3d;
     private bool blockSoundOnSpawn;
+    // Read from the name once (Checkpoint3 is number 3), with the text the run's report carries;
+    // the flags' rises are made ready here too, so passing a checkpoint makes nothing.
+    private int number;
+    private string numberText = "";
+    private Tween? rise, rise3d;
 
     protected override void Start()
     {
         blockSoundOnSpawn = true;
         Invoke(EnableSound, SpawnSilence);
+        number = NumberIn(Name);
+        numberText = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        rise = Rise(GameObject);
+        if (LevelController.is3d && proxy3d != null) rise3d = Rise(proxy3d);
     }
 
     public void EnableSound() => blockSoundOnSpawn = false;
@@ -31,27 +39,33 @@ public sealed partial class CheckPoint : Behaviour
         var own = GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
 
-        RaiseFirstChild(GameObject);
-        if (LevelController.is3d && proxy3d != null) RaiseFirstChild(proxy3d);
+        rise?.Play();
+        rise3d?.Play();
 
-        var match = Digits().Match(Name);
-        if (!match.Success) return;
-        var n = int.Parse(match.Value, System.Globalization.CultureInfo.InvariantCulture);
-        if (LevelController.highestCheckpointReached < n)
+        if (number < 0) return;
+        if (LevelController.highestCheckpointReached < number)
         {
-            LevelController.highestCheckpointReached = n;
+            LevelController.highestCheckpointReached = number;
             LevelController.checkpointTime = Find("LevelController")?.GetComponent<LevelController>()?.levelTime ?? 0;
-            Engine.Report("checkpoint", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Engine.Report("checkpoint", numberText);
         }
     }
 
-    private void RaiseFirstChild(GameObject obj)
+    private Tween? Rise(GameObject obj)
     {
-        if (obj.Transform.Children.Count == 0) return;
+        if (obj.Transform.Children.Count == 0) return null;
         var flag = obj.Transform.Children[0].GameObject;
-        Engine.Tweens.LocalMoveY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
+        return Engine.Tweens.LocalMoveY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear).Paused();
     }
 
-    [GeneratedRegex(@"\d+")]
-    private static partial Regex Digits();
+    /// <summary>The first run of digits in <paramref name="name"/>, or −1 when it has none.</summary>
+    internal static int NumberIn(string name)
+    {
+        var start = 0;
+        while (start < name.Length && !char.IsAsciiDigit(name[start])) start++;
+        if (start == name.Length) return -1;
+        var end = start;
+        while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
+        return int.TryParse(name.AsSpan(start, end - start), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+    }
 }

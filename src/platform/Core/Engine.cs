@@ -31,7 +31,8 @@ public sealed class Engine
     private readonly DispatchList lateUpdates = new();
     private long behavioursAdded;
     private readonly List<GameObject> destroyQueue = new();
-    private readonly List<GameEvent> reports = new();
+    // Room for a long run's checkpoints, deaths and loads, so reporting one allocates nothing.
+    private readonly List<GameEvent> reports = new(256);
     private readonly ObjectBuilder builder;
     private string? pendingScene;
     private double accumulator;
