@@ -23,15 +23,13 @@ public class LevelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        LevelController.is3d = Look3d;
-        LevelController.highestCheckpointReached = 1;
-        LevelController.checkpointTime = 0;
         engine = new Engine(new EngineOptions
         {
             Scenes = GameSetup.OpenContent(ContentPaths.Locate()),
             Settings = SettingsStore.InMemory(),
             Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720 },
         });
+        LevelController.is3d = Look3d;
         engine.LoadScene("Level1VQM");
         engine.Input.Next.SetHeld(Key.Right, true);
         // Warm up: up to speed on the first stretch, pools filled.

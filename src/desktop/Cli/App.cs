@@ -9,10 +9,36 @@ public static class App
     public const int Failed = 1;
     public const int Usage = 2;
 
+    /// <summary>The settings of the run under way, for a crash on another thread to find the log.</summary>
+    public static LaunchSettings Current { get; private set; } = new();
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, AppWiring wiring)
     {
         var (parsed, problem) = Arguments.Parse(args);
         if (problem != null || parsed == null) return UsageError(error, problem ?? "bad command line");
+        Current = parsed;
+        try
+        {
+            return Run(parsed, output, error, wiring);
+        }
+        catch (Exception e)
+        {
+            return Crashed(e, parsed, output, error);
+        }
+    }
+
+    /// <summary>A fault that escaped everything: one line for the player, the details in the log, exit 1.</summary>
+    public static int Crashed(Exception e, LaunchSettings settings, TextWriter output, TextWriter error)
+    {
+        try { output.Flush(); }
+        catch (Exception flush) when (flush is IOException or ObjectDisposedException) { }
+        var log = CrashReport.Write(e, settings.DataDir, settings.Headless);
+        error.WriteLine(CrashReport.Line(e, log));
+        return Failed;
+    }
+
+    private static int Run(LaunchSettings parsed, TextWriter output, TextWriter error, AppWiring wiring)
+    {
         var settings = parsed;
         if (settings.Help)
         {

@@ -28,6 +28,7 @@ public static class Arguments
         new("--frames", "N", "play N frames, then exit", (s, v) => s with { Frames = ParseInt(v, "--frames", 1) }),
         new("--screenshot", "FILE", "save a PNG of the window after the frames, then exit", (s, v) => s with { ScreenshotPath = v }),
         new("--trace", "NAME", "headless: print where the object NAME is every half second (for tuning levels)", (s, v) => s with { TraceObject = v }),
+        new("--draw-stats", null, "measure the drawing: print its CPU time per frame (median, worst) and the bytes it allocated after a warm-up, as one JSON line at exit", (s, _) => s with { DrawStats = true }),
         new("--summary", null, "print the run's summary as one JSON line at exit (always on headless)", (s, _) => s with { Summary = true }),
         new("--check-content", null, "load every scene and template, print what fails, exit", (s, _) => s with { CheckContent = true }),
         new("--list-scenes", null, "print the catalogue's scene names, one a line, exit", (s, _) => s with { ListScenes = true }),
@@ -68,6 +69,7 @@ public static class Arguments
     {
         if (s.ScriptPath != null && s.ReplayPath != null) return "--script and --replay cannot be used together";
         if (s.Headless && s.ScreenshotPath != null) return "--screenshot needs the window; leave out --headless";
+        if (s.Headless && s.DrawStats) return "--draw-stats measures the window's drawing; leave out --headless";
         if (s.Headless && s.Fullscreen) return "--fullscreen needs the window; leave out --headless";
         if (s.OverlayDemo != null && (!s.Dev || s.Headless)) return "--overlay-demo is for development runs in a window: add --dev, leave out --headless";
         return null;

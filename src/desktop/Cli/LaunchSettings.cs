@@ -24,6 +24,9 @@ public sealed record LaunchSettings
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Summary { get; init; }
+
+    /// <summary>Measure the drawing of each frame and print the figures at exit.</summary>
+    public bool DrawStats { get; init; }
     public string? TraceObject { get; init; }
     public bool CheckContent { get; init; }
     public bool ListScenes { get; init; }

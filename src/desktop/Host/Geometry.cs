@@ -68,11 +68,13 @@ public static class Geometry
     /// Level outlines can be concave (ramps with lips, notched ground), so a fan is not enough.
     /// A degenerate leftover is fanned so a slightly broken outline still shows.
     /// </summary>
-    public static void Triangulate(IReadOnlyList<Vector2> p, List<int> triangles)
+    public static void Triangulate(IReadOnlyList<Vector2> p, List<int> triangles, List<int>? work = null)
     {
         var n = p.Count;
         if (n < 3) return;
-        var idx = new List<int>(n);
+        // A caller drawing every frame lends its own list, so nothing is allocated per polygon.
+        var idx = work ?? new List<int>(n);
+        idx.Clear();
         for (var i = 0; i < n; i++) idx.Add(i);
         var guard = 0;
         while (idx.Count > 3 && guard++ < n * n)

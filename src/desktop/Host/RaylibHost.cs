@@ -73,6 +73,7 @@ public sealed class RaylibHost : IWindowHost
 
         using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
         var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
+        foreach (var fault in clips.Faults) log.Info($"{fault}; that sound stays silent");
         Engine? engineRef = null;
         var platform = new PlatformInfo
         {
@@ -173,8 +174,6 @@ public sealed class RaylibHost : IWindowHost
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
-        private bool pointerWasDown;
-        private bool pointerSwallowed;
         private bool f11WasDown;
         private int targetFps = -1;
 
@@ -185,6 +184,7 @@ public sealed class RaylibHost : IWindowHost
             var fixedStep = settings.Frames != null;
             double clock = 0;
             var k = 0;
+            var stats = settings.DrawStats ? new DrawStats(frames ?? 600) : null;
             while (!WindowShouldClose())
             {
                 if (frames is { } n && k >= n) break;
@@ -211,7 +211,7 @@ public sealed class RaylibHost : IWindowHost
                     dt = fixedStep ? 1f / Math.Max(1, targetFps) : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds);
                     if (dt <= 0) dt = 1f / Math.Max(1, targetFps);
                     SampleInput(next);
-                    script?.Fill(clock, dt, next);
+                    script?.Fill(clock, dt, next, services);
                 }
                 engine.Frame(dt);
                 demo?.Update();
@@ -221,23 +221,18 @@ public sealed class RaylibHost : IWindowHost
                 k++;
 
                 var last = frames is { } total && k >= total;
+                stats?.Begin();
                 Draw(width, height, clock);
+                stats?.End();
                 if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
                 EndDrawing();
             }
+            if (stats != null) log.Info(stats.Json());
             return App.Ok;
         }
 
-        private void SampleInput(InputFrame next)
-        {
-            var raw = DesktopInput.Sample();
-            DesktopInput.Map(raw, next);
-            // A press the ads or the leaderboard screen took is never seen by the game, to its release.
-            if (raw.MouseLeft && !pointerWasDown && services != null && services.Click(raw.Mouse.X, raw.Mouse.Y)) pointerSwallowed = true;
-            if (!raw.MouseLeft) pointerSwallowed = false;
-            pointerWasDown = raw.MouseLeft;
-            if (pointerSwallowed) next.MouseLeftHeld = false;
-        }
+        // The overlays take their presses from the engine's input, as scripts and replays give them too.
+        private static void SampleInput(InputFrame next) => DesktopInput.Map(DesktopInput.Sample(), next);
 
         private void ApplyWindowKeys()
         {

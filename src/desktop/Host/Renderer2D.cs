@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollbound.Game.Level;
 using Rollbound.Platform;
 using static Raylib_cs.Raylib;
 using GColor = Rollbound.Platform.Color;
@@ -31,6 +30,8 @@ internal struct SpriteLook
     public string? Image;
     public Texture2D? Texture;
     public bool FlipX;
+    /// <summary>Scales <see cref="Points"/> as they are drawn (an animation frame's scale); 0 leaves them as they are.</summary>
+    public float PointScale;
 }
 
 /// <summary>
@@ -62,6 +63,7 @@ internal sealed class Renderer2D
     private readonly List<Vector2> local = new(128), scratch = new(128), screen = new(128);
     private readonly List<Vector2> inner = new(128);
     private readonly List<int> tris = new(384);
+    private readonly List<int> triangulateWork = new(128);
     private readonly Dictionary<ParticleSystem, ParticleField> fields = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ParticleSystem> seenFields = new(ReferenceEqualityComparer.Instance);
     private readonly List<ParticleSystem> goneFields = new();
@@ -86,9 +88,6 @@ internal sealed class Renderer2D
     /// </summary>
     public IReadOnlyDictionary<GameObject, Matrix4x4> TwinShifts => twinShifts;
 
-    /// <summary>Objects under this top-level name belong to the 3D look and are never drawn flat.</summary>
-    public const string Root3d = "3d";
-
     /// <summary>Walks the scene and collects what to draw this frame.</summary>
     public void Gather(Engine engine)
     {
@@ -103,7 +102,7 @@ internal sealed class Renderer2D
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (root.Name == Root3d) continue;
+            if (root.Name == TwinRoot.Name) continue; // the 3D look's, never drawn flat
             Visit(root, Matrix3x2.Identity, ref order);
         }
         SortForDrawing(items);
@@ -145,7 +144,7 @@ internal sealed class Renderer2D
             var pos = Vector2.DistanceSquared(prev, now) > TeleportDistance * TeleportDistance ? now : Vector2.Lerp(prev, now, alpha);
             var rot = LerpDegrees(body.PreviousRotation, body.Rotation, alpha);
             pose = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(rot * MathF.PI / 180f) * Matrix3x2.CreateTranslation(pos);
-            if (obj.GetComponent<Proxy3d>()?.proxy3d is { IsDestroyed: false } twin)
+            if (obj.GetComponent<ITwinFollower>()?.Twin is { IsDestroyed: false } twin)
             {
                 var after = body.Position;
                 twinShifts[twin] = Matrix4x4.CreateRotationZ((rot - body.Rotation) * MathF.PI / 180f, new Vector3(after, 0))
@@ -295,8 +294,7 @@ internal sealed class Renderer2D
             FlipX = a.FlipX,
         };
         if (look.Image != null) look.Shape = SpriteShape.Image;
-        if (look.Points.Length > 0 && f?.Scale is { } sc && sc != 1f)
-            look.Points = look.Points.Select(p => p * sc).ToArray();
+        if (look.Points.Length > 0 && f?.Scale is { } sc) look.PointScale = sc;
         DrawLook(look, pose, view);
     }
 
@@ -321,7 +319,8 @@ internal sealed class Renderer2D
                 break;
             case SpriteShape.Polygon:
                 if (look.Points.Length < 3) return;
-                local.AddRange(look.Points);
+                var k = look.PointScale == 0 ? 1f : look.PointScale;
+                for (var i = 0; i < look.Points.Length; i++) local.Add(look.Points[i] * k);
                 Geometry.MakeCounterClockwise(local);
                 break;
             default:
@@ -332,7 +331,7 @@ internal sealed class Renderer2D
         if (look.FlipX) local.Reverse();
 
         tris.Clear();
-        if (look.Shape == SpriteShape.Polygon) Geometry.Triangulate(local, tris);
+        if (look.Shape == SpriteShape.Polygon) Geometry.Triangulate(local, tris, triangulateWork);
         else for (var i = 1; i + 1 < local.Count; i++) { tris.Add(0); tris.Add(i); tris.Add(i + 1); }
 
         float minY = float.MaxValue, maxY = float.MinValue;
@@ -398,10 +397,10 @@ internal sealed class Renderer2D
         float w = s.Size.X * sx * view.PixelsPerUnit, h = s.Size.Y * sy * view.PixelsPerUnit;
         var b = MathF.Min(s.Border * view.PixelsPerUnit, MathF.Min(w, h) / 2);
         float tb = MathF.Min(tex.Width, tex.Height) / 4f;
-        float[] dx = [centre.X - w / 2, centre.X - w / 2 + b, centre.X + w / 2 - b, centre.X + w / 2];
-        float[] dy = [centre.Y - h / 2, centre.Y - h / 2 + b, centre.Y + h / 2 - b, centre.Y + h / 2];
-        float[] tx = [0, tb, tex.Width - tb, tex.Width];
-        float[] ty = [0, tb, tex.Height - tb, tex.Height];
+        ReadOnlySpan<float> dx = [centre.X - w / 2, centre.X - w / 2 + b, centre.X + w / 2 - b, centre.X + w / 2];
+        ReadOnlySpan<float> dy = [centre.Y - h / 2, centre.Y - h / 2 + b, centre.Y + h / 2 - b, centre.Y + h / 2];
+        ReadOnlySpan<float> tx = [0, tb, tex.Width - tb, tex.Width];
+        ReadOnlySpan<float> ty = [0, tb, tex.Height - tb, tex.Height];
         var tint = Assets.ToRaylib(s.Color);
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
@@ -409,41 +408,68 @@ internal sealed class Renderer2D
                     new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), Vector2.Zero, 0, tint);
     }
 
-    private void DrawText(TextMesh t, in Matrix3x2 pose, in View view)
+    private unsafe void DrawText(TextMesh t, in Matrix3x2 pose, in View view)
     {
-        if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0) return;
+        var text = t.Text;
+        if (string.IsNullOrEmpty(text) || t.Color.A <= 0) return;
         var font = assets.Font(t.Font);
         var sy = new Vector2(pose.M21, pose.M22).Length();
         var size = t.FontSize * sy * view.PixelsPerUnit;
         if (size < 1) return;
-        var lines = t.Text.Split('\n');
-        var widths = new float[lines.Length];
+        var spacing = Assets.Spacing(size);
+        // Lines are measured and drawn from UTF-8 on the stack: no split strings, no marshalled copies.
+        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        Span<byte> utf8 = bytes <= 1024 ? stackalloc byte[bytes] : new byte[bytes];
+        var lineCount = 1;
         var blockW = 0f;
-        for (var i = 0; i < lines.Length; i++) { widths[i] = Assets.Measure(font, lines[i], size).X; blockW = MathF.Max(blockW, widths[i]); }
-        var blockH = size * lines.Length;
-        var (ax, ay) = t.Anchor switch
+        fixed (byte* buffer = utf8)
         {
-            TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
-            TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),
-            TextAnchor.LowerLeft => (0f, 1f), TextAnchor.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
-        };
-        var anchor = view.ToScreen(pose.Translation);
-        var rot = -MathF.Atan2(pose.M12, pose.M11) * 180f / MathF.PI;
-        var color = Assets.ToRaylib(t.Color);
-        var outline = t.OutlineColor.A > 0 ? Assets.ToRaylib(t.OutlineColor) : (RColor?)null;
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var along = t.Alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => blockW - widths[i], _ => (blockW - widths[i]) / 2 };
-            // The origin is the anchor point measured from this line's top-left, so rotation turns the block about its anchor.
-            var origin = new Vector2(ax * blockW - along, ay * blockH - i * size);
-            if (outline is { } o)
+            for (var start = 0; start <= text.Length;)
             {
-                var d = MathF.Max(1f, size / 24f);
-                foreach (var off in OutlineOffsets)
-                    DrawTextPro(font, lines[i], anchor + off * d, origin, rot, size, Assets.Spacing(size), o);
+                var end = text.IndexOf('\n', start);
+                if (end < 0) end = text.Length; else lineCount++;
+                blockW = MathF.Max(blockW, MeasureTextEx(font, Line(text, start, end, utf8, buffer), size, spacing).X);
+                start = end + 1;
             }
-            DrawTextPro(font, lines[i], anchor, origin, rot, size, Assets.Spacing(size), color);
+            var blockH = size * lineCount;
+            var (ax, ay) = t.Anchor switch
+            {
+                TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
+                TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),
+                TextAnchor.LowerLeft => (0f, 1f), TextAnchor.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
+            };
+            var anchor = view.ToScreen(pose.Translation);
+            var rot = -MathF.Atan2(pose.M12, pose.M11) * 180f / MathF.PI;
+            var color = Assets.ToRaylib(t.Color);
+            var outline = t.OutlineColor.A > 0 ? Assets.ToRaylib(t.OutlineColor) : (RColor?)null;
+            var i = 0;
+            for (var start = 0; start <= text.Length; i++)
+            {
+                var end = text.IndexOf('\n', start);
+                if (end < 0) end = text.Length;
+                var line = Line(text, start, end, utf8, buffer);
+                start = end + 1;
+                var width = MeasureTextEx(font, line, size, spacing).X;
+                var along = t.Alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => blockW - width, _ => (blockW - width) / 2 };
+                // The origin is the anchor point measured from this line's top-left, so rotation turns the block about its anchor.
+                var origin = new Vector2(ax * blockW - along, ay * blockH - i * size);
+                if (outline is { } o)
+                {
+                    var d = MathF.Max(1f, size / 24f);
+                    foreach (var off in OutlineOffsets)
+                        DrawTextPro(font, line, anchor + off * d, origin, rot, size, spacing, o);
+                }
+                DrawTextPro(font, line, anchor, origin, rot, size, spacing, color);
+            }
         }
+    }
+
+    /// <summary>Characters start … end of <paramref name="text"/> as a zero-ended UTF-8 string in <paramref name="utf8"/>.</summary>
+    private static unsafe sbyte* Line(string text, int start, int end, Span<byte> utf8, byte* buffer)
+    {
+        var n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, end - start), utf8);
+        utf8[n] = 0;
+        return (sbyte*)buffer;
     }
 
     private static readonly Vector2[] OutlineOffsets = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f)];

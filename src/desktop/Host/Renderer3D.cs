@@ -114,7 +114,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
-            if (roots[i].Name == Renderer2D.Root3d && roots[i].ActiveInHierarchy && !roots[i].IsDestroyed) return roots[i];
+            if (roots[i].Name == TwinRoot.Name && roots[i].ActiveInHierarchy && !roots[i].IsDestroyed) return roots[i];
         return null;
     }
 
@@ -161,7 +161,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         cam ??= obj.GetComponent<TCamera3D>();
         light ??= obj.GetComponent<PointLight>();
-        foreach (var k in obj.Transform.Children) FindParts(k.GameObject, ref cam, ref light);
+        var kids = obj.Transform.Children;
+        for (var i = 0; i < kids.Count; i++) FindParts(kids[i].GameObject, ref cam, ref light);
     }
 
     private static TCamera3D? FindCameraAnywhere(Engine engine)
@@ -179,7 +180,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Mesh3D m && m.Enabled && !m.IsRemoved) DrawMesh3D(m, shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix);
-        foreach (var k in obj.Transform.Children) DrawTree(k.GameObject, shift, shifted, twinShifts);
+        var kids = obj.Transform.Children;
+        for (var i = 0; i < kids.Count; i++) DrawTree(kids[i].GameObject, shift, shifted, twinShifts);
     }
 
     private void DrawMesh3D(Mesh3D m, Matrix4x4 world)

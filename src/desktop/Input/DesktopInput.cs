@@ -8,8 +8,8 @@ namespace Rollbound.Desktop.Input;
 /// <summary>What the devices say in one frame, before it is turned into the game's keys.</summary>
 public struct RawInput
 {
-    public bool Left, Right, Up, Down, A, D, W, S, Space, Escape, Enter, P, R, M, F11;
-    public bool PadLeft, PadRight, PadUp, PadDown, PadSouth, PadStart;
+    public bool Left, Right, Up, Down, A, D, W, S, Space, Escape, Enter, P, R, M, F11, Tab, Shift;
+    public bool PadLeft, PadRight, PadUp, PadDown, PadSouth, PadEast, PadStart;
     public Vector2 Stick;
     public Vector2 Mouse;
     public bool MouseLeft;
@@ -33,16 +33,26 @@ public static class DesktopInput
         // Pads report y down, like the screen.
         var stickUp = raw.Stick.Y < -StickDeadzone;
         var stickDown = raw.Stick.Y > StickDeadzone;
-        next.SetHeld(Key.Left, raw.Left || raw.A || raw.PadLeft || stickLeft);
-        next.SetHeld(Key.Right, raw.Right || raw.D || raw.PadRight || stickRight);
-        next.SetHeld(Key.Up, raw.Up || raw.W || raw.Space || raw.PadUp || raw.PadSouth || stickUp);
-        next.SetHeld(Key.Down, raw.Down || raw.S || raw.PadDown || stickDown);
+        // Pad buttons go in as themselves; the core folds them onto the keys they stand for.
+        next.SetHeld(Key.Left, raw.Left || raw.A || stickLeft);
+        next.SetHeld(Key.Right, raw.Right || raw.D || stickRight);
+        next.SetHeld(Key.Up, raw.Up || raw.W || raw.Space || stickUp);
+        next.SetHeld(Key.Down, raw.Down || raw.S || stickDown);
+        next.SetHeld(Key.PadLeft, raw.PadLeft);
+        next.SetHeld(Key.PadRight, raw.PadRight);
+        next.SetHeld(Key.PadUp, raw.PadUp);
+        next.SetHeld(Key.PadDown, raw.PadDown);
+        next.SetHeld(Key.PadSouth, raw.PadSouth);
+        next.SetHeld(Key.PadEast, raw.PadEast);
+        next.SetHeld(Key.PadStart, raw.PadStart);
+        next.SetHeld(Key.Tab, raw.Tab);
+        next.SetHeld(Key.Shift, raw.Shift);
         next.SetHeld(Key.A, raw.A);
         next.SetHeld(Key.D, raw.D);
         next.SetHeld(Key.W, raw.W);
         next.SetHeld(Key.S, raw.S);
         next.SetHeld(Key.Space, raw.Space);
-        next.SetHeld(Key.Escape, raw.Escape || raw.PadStart);
+        next.SetHeld(Key.Escape, raw.Escape);
         next.SetHeld(Key.Enter, raw.Enter);
         next.SetHeld(Key.P, raw.P);
         next.SetHeld(Key.R, raw.R);
@@ -61,6 +71,7 @@ public static class DesktopInput
             A = IsKeyDown(KeyboardKey.A), D = IsKeyDown(KeyboardKey.D), W = IsKeyDown(KeyboardKey.W), S = IsKeyDown(KeyboardKey.S),
             Space = IsKeyDown(KeyboardKey.Space), Escape = IsKeyDown(KeyboardKey.Escape), Enter = IsKeyDown(KeyboardKey.Enter),
             P = IsKeyDown(KeyboardKey.P), R = IsKeyDown(KeyboardKey.R), M = IsKeyDown(KeyboardKey.M), F11 = IsKeyDown(KeyboardKey.F11),
+            Tab = IsKeyDown(KeyboardKey.Tab), Shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift),
             Mouse = GetMousePosition(),
             MouseLeft = IsMouseButtonDown(MouseButton.Left),
         };
@@ -72,6 +83,7 @@ public static class DesktopInput
             raw.PadUp |= IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp);
             raw.PadDown |= IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
             raw.PadSouth |= IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            raw.PadEast |= IsGamepadButtonDown(pad, GamepadButton.RightFaceRight);
             raw.PadStart |= IsGamepadButtonDown(pad, GamepadButton.MiddleRight);
             var stick = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             if (stick.LengthSquared() > raw.Stick.LengthSquared()) raw.Stick = stick;

@@ -9,11 +9,40 @@ public static class GameSetup
     /// <summary>The catalogue of scenes and templates, with the game's components and clips known to the loader.</summary>
     public static ContentCatalog OpenContent(string contentRoot) => new(contentRoot, LoaderOptions(contentRoot));
 
+    /// <summary>
+    /// Every fault a run could meet in the content folder: scenes, templates and clips, and the
+    /// service settings every run reads at start.
+    /// </summary>
+    public static IReadOnlyList<string> CheckContent(ISceneSource scenes)
+    {
+        if (scenes is not ContentCatalog catalog) return AppWiringCheck(scenes);
+        var faults = catalog.CheckAll();
+        try { ServiceSettings.Load(catalog.Root, null); }
+        catch (ContentException e) { faults.Add(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add($"{Path.Combine(catalog.Root, ServiceSettings.FileName)}: {e.Message}");
+        }
+        return faults;
+    }
+
+    private static List<string> AppWiringCheck(ISceneSource scenes)
+    {
+        var faults = new List<string>();
+        foreach (var name in scenes.SceneNames)
+        {
+            try { scenes.LoadScene(name); }
+            catch (ContentException e) { faults.Add(e.Message); }
+        }
+        return faults;
+    }
+
     public static SceneLoaderOptions LoaderOptions(string contentRoot) => new()
     {
         Assemblies = [typeof(GameSetup).Assembly],
         Clips = new WavClipLibrary(ContentPaths.Audio(contentRoot)),
         TwinFollower = new(typeof(Proxy3d), nameof(Proxy3d.proxy3d)),
+        Checks = [CheckPoint.NumberFaults],
     };
 
     /// <summary>

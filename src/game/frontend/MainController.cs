@@ -1,3 +1,5 @@
+using Rollbound.Game.Setup;
+
 namespace Rollbound.Game.Frontend;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace Rollbound.Game.Frontend;
 public sealed class MainController : Rollbound.Platform.Behaviour
 {
     /// <summary>A bonus level is being played: the clock records and reports nothing and the flag returns to the menu.</summary>
-    public static bool bonusLevel;
+    public static bool bonusLevel { get => RunStatics.Current.bonusLevel; set => RunStatics.Current.bonusLevel = value; }
 
     /// <summary>The advertising service has been started in this run.</summary>
-    public static bool initAds;
+    public static bool initAds { get => RunStatics.Current.initAds; set => RunStatics.Current.initAds = value; }
 }

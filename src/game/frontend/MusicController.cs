@@ -1,3 +1,5 @@
+using Rollbound.Game.Level;
+using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Frontend;
@@ -8,7 +10,7 @@ namespace Rollbound.Game.Frontend;
 /// </summary>
 public sealed class MusicController : Behaviour
 {
-    public const string ObjectName = "MusicController";
+    public const string ObjectName = ObjectNames.MusicController;
     public const float NormalVolume = 0.5f;
     private const float FadeSeconds = 1f;
 
@@ -17,8 +19,8 @@ public sealed class MusicController : Behaviour
     public AudioClip? music2Clip;
     public AudioSource? audioSource;
 
-    /// <summary>The object of the live player; set once by the first player to start.</summary>
-    public static GameObject? instance;
+    /// <summary>The object of the live player; set once by the first player to start in the engine's run.</summary>
+    public static GameObject? instance { get => RunStatics.Current.musicPlayer; set => RunStatics.Current.musicPlayer = value; }
 
     // A level track that ends stays silent through the whole fade-out: without this the
     // hand-over would be asked for again on every one of those frames and restart the next

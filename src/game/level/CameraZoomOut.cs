@@ -13,7 +13,7 @@ public sealed class CameraZoomOut : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         CameraZoom.Close(this);
         zoom?.Run(WideZoom);
     }
@@ -30,7 +30,7 @@ public sealed class CameraZoomDefault : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         CameraZoom.Close(this);
         zoom?.Run(zoom.Current + ZoomIn);
     }
@@ -53,7 +53,7 @@ internal sealed class CameraZoom
 
     public static CameraZoom? Prepare(Behaviour zone, float seconds)
     {
-        var camera = zone.Engine.Find("CameraMove")?.GetComponent<WorldCamera>();
+        var camera = zone.Engine.Find(ObjectNames.CameraMove)?.GetComponent<WorldCamera>();
         return camera == null ? null : new CameraZoom(zone, camera, seconds);
     }
 

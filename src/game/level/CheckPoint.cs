@@ -1,3 +1,4 @@
+using System.Globalization;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Level;
@@ -23,8 +24,8 @@ public sealed class CheckPoint : Behaviour
     {
         blockSoundOnSpawn = true;
         Invoke(EnableSound, SpawnSilence);
-        number = NumberIn(Name);
-        numberText = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        number = NumberIn(Name) ?? -1;
+        numberText = number.ToString(CultureInfo.InvariantCulture);
         rise = Rise(GameObject);
         if (LevelController.is3d && proxy3d != null) rise3d = Rise(proxy3d);
     }
@@ -33,20 +34,22 @@ public sealed class CheckPoint : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo")) return;
+        if (!other.CompareTag(Tags.Kuglo)) return;
         if (checkpointClip != null && !blockSoundOnSpawn)
-            Find("LevelController")?.GetComponent<AudioSource>()?.PlayOneShot(checkpointClip);
+            Find(ObjectNames.LevelController)?.GetComponent<AudioSource>()?.PlayOneShot(checkpointClip);
         var own = GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
 
         rise?.Play();
         rise3d?.Play();
 
+        // A number too long for an int is a content fault (--check-content names it); in play the
+        // post still raises its flag but records nothing.
         if (number < 0) return;
         if (LevelController.highestCheckpointReached < number)
         {
             LevelController.highestCheckpointReached = number;
-            LevelController.checkpointTime = Find("LevelController")?.GetComponent<LevelController>()?.levelTime ?? 0;
+            LevelController.checkpointTime = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.levelTime ?? 0;
             Engine.Report("checkpoint", numberText);
         }
     }
@@ -58,14 +61,27 @@ public sealed class CheckPoint : Behaviour
         return Engine.Tweens.LocalMoveY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear).Paused();
     }
 
-    /// <summary>The first run of digits in <paramref name="name"/>, or −1 when it has none.</summary>
-    internal static int NumberIn(string name)
+    /// <summary>The checkpoint's number: the first run of digits in its name; null for none or one too large.</summary>
+    public static int? NumberIn(string name)
     {
-        var start = 0;
-        while (start < name.Length && !char.IsAsciiDigit(name[start])) start++;
-        if (start == name.Length) return -1;
+        var start = name.AsSpan().IndexOfAnyInRange('0', '9');
+        if (start < 0) return null;
         var end = start;
         while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
-        return int.TryParse(name.AsSpan(start, end - start), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+        return int.TryParse(name.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    /// <summary>Content check: every checkpoint whose name holds digits that do not fit a 32-bit integer.</summary>
+    public static IEnumerable<string> NumberFaults(SceneDefinition scene)
+    {
+        var stack = new Stack<ObjectDefinition>(scene.Objects);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            foreach (var child in obj.Children) stack.Push(child);
+            if (!obj.Components.Exists(c => c.Type == typeof(CheckPoint))) continue;
+            if (obj.Name.AsSpan().IndexOfAnyInRange('0', '9') >= 0 && NumberIn(obj.Name) == null)
+                yield return $"{obj.Source}: checkpoint \"{obj.Name}\": its number does not fit a 32-bit integer, so it is ignored in play";
+        }
     }
 }

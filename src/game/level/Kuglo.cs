@@ -46,10 +46,11 @@ public sealed class Kuglo : Behaviour
 
     private Collider2D? ownCollider;
     private SpriteRenderer? rightSprite, leftSprite, jumpSprite;
+    private int layoutVersion;
 
     protected override void Start()
     {
-        levelController = Find("LevelController")?.GetComponent<LevelController>();
+        levelController = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
         for (var i = 0; i < 7; i++)
         {
             var theta = -22.5f * (i + 1) * MathF.PI / 180f;
@@ -64,7 +65,15 @@ public sealed class Kuglo : Behaviour
         body = GetComponent<Rigidbody2D>();
         ownCollider = GetComponent<Collider2D>();
         UpdateButtons();
+        ReadTouchAreas();
 
+        uiCam = Find(ObjectNames.ButtonsCamera)?.GetComponent<ScreenCamera>();
+        audioSource = Find(ObjectNames.LevelController)?.GetComponent<AudioSource>();
+    }
+
+    /// <summary>The touch areas from the world boxes of the active set's buttons.</summary>
+    private void ReadTouchAreas()
+    {
         var right = BoundsOf<BoxBounds3D>(rightTouchButton);
         var left = BoundsOf<BoxBounds3D>(leftTouchButton);
         var jump = BoundsOf<SphereBounds3D>(jumpTouchButton);
@@ -72,9 +81,7 @@ public sealed class Kuglo : Behaviour
         leftTouchX0 = left.Min.X; leftTouchX1 = left.Max.X;
         jumpTouchX0 = jump.Min.X; jumpTouchX1 = jump.Max.X;
         touchY0 = right.Max.Y;
-
-        uiCam = Find("ButtonsCamera")?.GetComponent<ScreenCamera>();
-        audioSource = Find("LevelController")?.GetComponent<AudioSource>();
+        layoutVersion = Engine.ScreenLayout.Version;
     }
 
     private static Bounds3D BoundsOf<T>(GameObject? button) where T : Component, IHasBounds =>
@@ -83,7 +90,7 @@ public sealed class Kuglo : Behaviour
     /// <summary>Takes the three buttons of whichever set is active now.</summary>
     public void UpdateButtons()
     {
-        var set = Find("Buttons") != null ? "Buttons" : "ButtonsSwap";
+        var set = Find(ObjectNames.Buttons) != null ? ObjectNames.Buttons : ObjectNames.ButtonsSwap;
         leftTouchButton = Find(set + "/Left");
         rightTouchButton = Find(set + "/Right");
         jumpTouchButton = Find(set + "/Jump");
@@ -120,6 +127,8 @@ public sealed class Kuglo : Behaviour
 
         force = Vector2.Zero;
         leftTouch = rightTouch = jumpTouch = false;
+        // The buttons follow the window's shape; the areas follow the buttons.
+        if (layoutVersion != Engine.ScreenLayout.Version) ReadTouchAreas();
         ReadPointers();
 
         if (Input.IsHeld(Key.Left) || leftTouch)
@@ -191,20 +200,20 @@ public sealed class Kuglo : Behaviour
     {
         if (died) return;
         var other = collision.GameObject;
-        if (other.CompareTag("Spikes") || other.CompareTag("AngryKuglo")) ReportDeath();
+        if (other.CompareTag(Tags.Spikes) || other.CompareTag(Tags.AngryKuglo)) ReportDeath();
     }
 
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (died) return;
-        if (other.CompareTag("Toxic") || other.CompareTag("Spikes")) ReportDeath();
+        if (other.CompareTag(Tags.Toxic) || other.CompareTag(Tags.Spikes)) ReportDeath();
     }
 
     protected override void OnDestroy()
     {
-        var controller = Find("LevelController");
+        var controller = Find(ObjectNames.LevelController);
         if (controller != null && dieClip != null) controller.GetComponent<AudioSource>()?.PlayOneShot(dieClip);
-        var lighting = Find("KugloLighting");
+        var lighting = Find(ObjectNames.KugloLighting);
         if (lighting != null) Destroy(lighting);
     }
 }

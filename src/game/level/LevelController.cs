@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollbound.Game.Frontend;
 using Rollbound.Game.Progression;
+using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Level;
@@ -12,9 +13,10 @@ namespace Rollbound.Game.Level;
 public sealed class LevelController : Behaviour
 {
     // Outlive scene loads for the whole run, never stored: a reload resumes at the checkpoint.
-    public static int highestCheckpointReached = 1;
-    public static int checkpointTime;
-    public static bool is3d = true;
+    // Held by the engine's run (RunStatics), so a second engine starts from a fresh run.
+    public static int highestCheckpointReached { get => RunStatics.Current.highestCheckpointReached; set => RunStatics.Current.highestCheckpointReached = value; }
+    public static int checkpointTime { get => RunStatics.Current.checkpointTime; set => RunStatics.Current.checkpointTime = value; }
+    public static bool is3d { get => RunStatics.Current.is3d; set => RunStatics.Current.is3d = value; }
 
     private const float FollowAheadX = 2f;
     private const float CameraZ = -10f;
@@ -143,21 +145,14 @@ public sealed class LevelController : Behaviour
     {
         kugloDied = true;
         var at = kuglo != null ? kuglo.Transform.Position : Vector3.Zero;
+        var level = LevelContext.Of(this);
         for (var i = 0; i < FragmentCount; i++)
         {
             if (dieBall == null) break;
-            var fragment = Instantiate(dieBall);
-            fragment.Transform.Position = at;
+            var fragment = level.Spawn(dieBall, dieBall3d, at);
             var rx = Random.Range(-0.9f, 0.9f);
             var ry = Random.Range(0.7f, 1.0f);
             fragment.GetComponent<Rigidbody2D>()?.AddForce(new Vector2(rx, ry), ForceMode2D.Impulse);
-            if (is3d && dieBall3d != null && node3d != null)
-            {
-                var twin = Instantiate(dieBall3d, node3d.Transform);
-                twin.Transform.Position = at;
-                var proxy = fragment.GetComponent<Proxy3d>();
-                if (proxy != null) proxy.proxy3d = twin;
-            }
         }
         if (is3d) Destroy(kuglo3d!);
         Destroy(kuglo!);
@@ -220,7 +215,11 @@ public sealed class LevelController : Behaviour
             {
                 if (signedIn) Report(services!, levelTime, Leaderboards.ShortcutKey, OnShortcutReported);
             }
-            else if (signedIn) Report(services!, levelTime, Leaderboards.LevelKey(n), OnLevelReported);
+            else if (signedIn)
+            {
+                if (Leaderboards.LevelKey(n) is { } board) Report(services!, levelTime, board, OnLevelReported);
+                else Log($"Level {n} has no leaderboard; its time is not reported");
+            }
 
             var sum = 0L;
             var all = true;
@@ -235,17 +234,20 @@ public sealed class LevelController : Behaviour
         PublishClock();
     }
 
-    private void Report(IGameServices services, long seconds, string key, Action<bool> done)
+    private void Report(IGameServices services, long seconds, string key, Action<GameLog, bool> done)
     {
         if (!leaderboardIds.TryGetValue(key, out var id)) { Log($"No leaderboard identifier for \"{key}\""); return; }
-        services.ReportScore(seconds * 1000, id, done);
+        // The answer may come back after the level was left and this component has gone. A
+        // component's callbacks die with it, so the one handed over holds only the log: its line
+        // is still written.
+        var log = Engine.Log;
+        services.ReportScore(seconds * 1000, id, ok => done(log, ok));
     }
 
-    // The reports may come back after the scene has gone: these touch nothing but the log.
-    private void OnLevelReported(bool ok) => LogReport(ok);
-    private void OnShortcutReported(bool ok) => LogReport(ok);
-    private void OnTotalReported(bool ok) => LogReport(ok);
-    private void LogReport(bool ok) => Engine.Log.Info(ok ? "Reported score successfully" : "Failed to report score");
+    private static void OnLevelReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void OnShortcutReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void OnTotalReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void LogReport(GameLog log, bool ok) => log.Info(ok ? "Reported score successfully" : "Failed to report score");
 
     private void PublishClock() => Engine.SummaryValues["levelTime"] = levelTime;
 
@@ -341,16 +343,16 @@ public sealed class LevelController : Behaviour
             Engine.Settings.SetInt(StoredKeys.Swap, 0);
             buttons?.SetActive(true);
             buttonsSwap?.SetActive(false);
-            shown = "Buttons";
+            shown = ObjectNames.Buttons;
         }
         else
         {
             Engine.Settings.SetInt(StoredKeys.Swap, 1);
             buttons?.SetActive(false);
             buttonsSwap?.SetActive(true);
-            shown = "ButtonsSwap";
+            shown = ObjectNames.ButtonsSwap;
         }
-        var ball = Find("Kuglo")?.GetComponent<Kuglo>();
+        var ball = Find(ObjectNames.Kuglo)?.GetComponent<Kuglo>();
         if (ball != null)
         {
             (ball.leftTouchX0, ball.leftTouchX1) = EdgesOf(Find(shown + "/Left")?.GetComponent<BoxBounds3D>()?.Bounds);

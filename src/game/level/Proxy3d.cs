@@ -4,9 +4,11 @@ using Rollbound.Platform;
 namespace Rollbound.Game.Level;
 
 /// <summary>Makes a 3D twin follow this 2D object, so the 3D look shows the same simulation.</summary>
-public sealed class Proxy3d : Behaviour
+public sealed class Proxy3d : Behaviour, ITwinFollower
 {
     public GameObject? proxy3d;
+
+    GameObject? ITwinFollower.Twin => proxy3d;
 
     protected override void Update()
     {

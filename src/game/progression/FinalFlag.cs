@@ -18,6 +18,9 @@ public sealed class FinalFlag : Behaviour
     /// <summary>Chance in percent of an ad after level N (index 0 … 16).</summary>
     private static readonly int[] interstitialChance = { 0, 100, 100, 100, 100, 100, 100, 100, 100, 0, 0, 0, 0, 0, 0, 0, 0 };
 
+    /// <summary>A level number outside the table never shows an ad.</summary>
+    private static int InterstitialChance(int level) => (uint)level < (uint)interstitialChance.Length ? interstitialChance[level] : 0;
+
     public AudioClip? winClip;
     public GameObject? proxy3d;
     private bool winFlag;
@@ -53,9 +56,9 @@ public sealed class FinalFlag : Behaviour
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Kuglo") || winFlag) return;
+        if (!other.CompareTag(Tags.Kuglo) || winFlag) return;
         winFlag = true;
-        var controllerObject = Find("LevelController");
+        var controllerObject = Find(ObjectNames.LevelController);
         var controller = controllerObject?.GetComponent<LevelController>();
         if (winClip != null) controllerObject?.GetComponent<AudioSource>()?.PlayOneShot(winClip);
         var music = Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
@@ -68,12 +71,12 @@ public sealed class FinalFlag : Behaviour
         if (controller != null)
         {
             controller.levelCompleted = true;
-            if (controller.currentLevelNum == LastLevel) controller.finalLevelShortCutTaken = CompareTag("ShortCutFinalLevel");
+            if (controller.currentLevelNum == LastLevel) controller.finalLevelShortCutTaken = CompareTag(Tags.ShortCutFinalLevel);
             controller.StopTimer();
         }
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;
-        Engine.Report("completed", CompareTag("ShortCutFinalLevel") ? "shortcut" : Name);
+        Engine.Report("completed", CompareTag(Tags.ShortCutFinalLevel) ? "shortcut" : Name);
         if (controller?.currentLevelNum != LastLevel) Invoke(nextLevel!, NextSceneDelay);
     }
 
@@ -83,7 +86,7 @@ public sealed class FinalFlag : Behaviour
         return Engine.Tweens.LocalMoveY(obj.Transform.Children[0].GameObject, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear).Paused();
     }
 
-    private int LevelNumber => Find("LevelController")?.GetComponent<LevelController>()?.currentLevelNum ?? 0;
+    private int LevelNumber => Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.currentLevelNum ?? 0;
 
     public void NextLevel()
     {
@@ -96,7 +99,7 @@ public sealed class FinalFlag : Behaviour
         }
         if (MainController.bonusLevel) { Engine.LoadScene(SceneNames.Main); return; }
         var r = Random.Range(0, 100);
-        if (r < interstitialChance[Math.Clamp(n, 0, interstitialChance.Length - 1)]) { ShowInterstitial(); return; }
+        if (r < InterstitialChance(n)) { ShowInterstitial(); return; }
         Engine.LoadScene(SceneNames.Level(n + 1));
     }
 

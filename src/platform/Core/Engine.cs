@@ -19,12 +19,14 @@ public readonly record struct GameEvent(long Frame, string Kind, string Detail);
 
 /// <summary>
 /// The frame loop and the object world. One frame, in order: input → pending scene load →
-/// Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
+/// screen layout → Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
 /// scheduled calls and coroutines → tweens → LateUpdate → deferred destroys → audio.
 /// </summary>
 public sealed class Engine
 {
     private readonly List<GameObject> roots = new();
+    // Membership of roots, so a scene of many top-level objects is not built in quadratic time.
+    private readonly HashSet<GameObject> rootSet = new();
     private readonly List<Behaviour> toStart = new();
     private readonly DispatchList fixedUpdates = new();
     private readonly DispatchList updates = new();
@@ -43,8 +45,17 @@ public sealed class Engine
     /// <summary>Counts components added to objects; the physics bridge refreshes its cached contact listeners when it moves.</summary>
     internal int ComponentAdds;
 
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>
+    /// The engine that was made or last ran a frame on this thread: the one the game's run-wide
+    /// statics read through (see <see cref="RunState"/>). Null on a thread that never had one.
+    /// </summary>
+    public static Engine? Current => current;
+
     public Engine(EngineOptions? options = null)
     {
+        current = this;
         options ??= new EngineOptions();
         Scenes = options.Scenes;
         Platform = options.Platform ?? new PlatformInfo();
@@ -58,6 +69,7 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, options.AudioBackend ?? new NullAudioBackend(), options.Clips ?? new EmptyClipLibrary());
         Tweens = new TweenRunner(this);
+        ScreenLayout = new ScreenLayout(this);
     }
 
     public ISceneSource Scenes { get; }
@@ -71,10 +83,12 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
     public TweenRunner Tweens { get; }
+    public ScreenLayout ScreenLayout { get; }
     public Scheduler Scheduler { get; } = new();
     public CoroutineRunner Coroutines { get; } = new();
     public MainThreadQueue Events { get; } = new();
     public ServiceRegistry Services { get; } = new();
+    public RunState RunState { get; } = new();
 
     public string ActiveSceneName { get; private set; } = "";
     public IReadOnlyList<GameObject> Roots => roots;
@@ -119,7 +133,7 @@ public sealed class Engine
         UnloadScene();
         ActiveSceneName = name;
         var built = builder.BuildScene(definition);
-        foreach (var obj in built) if (obj.Transform.Parent == null && !roots.Contains(obj)) roots.Add(obj);
+        foreach (var obj in built) if (obj.Transform.Parent == null) AddRoot(obj);
         Report("sceneLoaded", name);
         SceneLoaded?.Invoke(name);
     }
@@ -131,6 +145,7 @@ public sealed class Engine
         {
             if (roots[i].SurvivesSceneLoads) continue;
             leaving.Add(roots[i]);
+            rootSet.Remove(roots[i]);
             roots.RemoveAt(i);
         }
         // Off the root list first, so OnDestroy code no longer finds the scene being torn down.
@@ -154,14 +169,23 @@ public sealed class Engine
         var obj = new GameObject(this, name);
         obj.Transform.LocalPosition = new System.Numerics.Vector3(x, y, 0);
         if (parent != null) obj.Transform.SetParent(parent);
-        else roots.Add(obj);
+        else AddRoot(obj);
         obj.SyncActiveState(obj.ActiveInHierarchy);
         return obj;
     }
 
     public GameObject Instantiate(Template template, Transform? parent = null)
     {
+        current = this;
         var obj = builder.BuildTemplate(template, parent);
+        if (parent == null) AddRoot(obj);
+        return obj;
+    }
+
+    /// <summary>A copy whose root stands at <paramref name="worldPosition"/> before its bodies are made and its Awake runs.</summary>
+    public GameObject Instantiate(Template template, System.Numerics.Vector3 worldPosition, Transform? parent = null)
+    {
+        var obj = builder.BuildTemplate(template, parent, worldPosition);
         if (parent == null) AddRoot(obj);
         return obj;
     }
@@ -169,7 +193,12 @@ public sealed class Engine
     /// <summary>The builder registers new top-level objects before their Awake, so Awake can find them.</summary>
     internal void AddRoot(GameObject obj)
     {
-        if (!roots.Contains(obj)) roots.Add(obj);
+        if (rootSet.Add(obj)) roots.Add(obj);
+    }
+
+    private void RemoveRoot(GameObject obj)
+    {
+        if (rootSet.Remove(obj)) roots.Remove(obj);
     }
 
     /// <summary>Marks the object and its subtree; it is removed at the end of the frame.</summary>
@@ -193,7 +222,7 @@ public sealed class Engine
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
             obj.Transform.SetParent(null);
-            roots.Remove(obj);
+            RemoveRoot(obj);
             DestroyNow(obj);
         }
         if (destroyQueue.Count > 0) { destroyQueue.Clear(); CompactBehaviours(); }
@@ -281,8 +310,8 @@ public sealed class Engine
     internal void ParentChanged(GameObject obj, Transform? oldParent, Transform? newParent)
     {
         if (!obj.IsBuilt || obj.IsDestroyed) return;
-        if (newParent == null && oldParent != null && !roots.Contains(obj)) roots.Add(obj);
-        else if (newParent != null && oldParent == null) roots.Remove(obj);
+        if (newParent == null && oldParent != null) AddRoot(obj);
+        else if (newParent != null && oldParent == null) RemoveRoot(obj);
     }
 
     // ---------------------------------------------------------------- finding
@@ -369,6 +398,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds with the input already in <see cref="Input"/>.</summary>
     public void Frame(float realDeltaTime)
     {
+        current = this;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = realDeltaTime;
         Time.UnscaledTime += realDeltaTime;
@@ -376,6 +406,7 @@ public sealed class Engine
 
         Input.BeginFrame();
         ApplyPendingSceneLoad();
+        ScreenLayout.Apply();
         RunStarts();
 
         accumulator += scaled;

@@ -87,6 +87,7 @@ public static class HeadlessRunner
 
         var frames = options.Frames ?? DefaultFrames(options);
         var input = engine.Input.Next;
+        var overlays = engine.Services.Get<IOverlayButtons>();
         var reported = 0;
         double clock = 0;
         for (var k = 0; k < frames; k++)
@@ -101,7 +102,7 @@ public static class HeadlessRunner
             else
             {
                 dt = options.FrameDuration;
-                if (options.Script != null) options.Script.Fill(clock, dt, input);
+                if (options.Script != null) options.Script.Fill(clock, dt, input, overlays);
                 else if (replay != null) input.Clear(); // past the replay's end nobody touches anything
             }
             engine.Frame(dt);

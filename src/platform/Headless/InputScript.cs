@@ -4,19 +4,22 @@ using System.Numerics;
 namespace Rollbound.Platform;
 
 /// <summary>What one line of an input script does over its stretch of time.</summary>
-public enum ScriptAction { Keys, Click, Touch }
+public enum ScriptAction { Keys, Click, Touch, Press }
 
 /// <summary>
-/// One parsed line: keys held, the left button held at a pixel, or a touch held at a pixel, from
-/// <see cref="Start"/> up to (not including) <see cref="End"/>, in seconds of run time.
+/// One parsed line: keys held, the left button held at a pixel, a touch held at a pixel, or a
+/// named overlay button pressed, from <see cref="Start"/> up to (not including) <see cref="End"/>,
+/// in seconds of run time.
 /// </summary>
-public sealed record ScriptEntry(int Line, double Start, double End, ScriptAction Action, uint Keys, Vector2 Pixel, int TouchId);
+public sealed record ScriptEntry(int Line, double Start, double End, ScriptAction Action, uint Keys, Vector2 Pixel, int TouchId, string? Button = null);
 
 /// <summary>
 /// A short, hand-written description of a run's input, expanded into one <see cref="InputFrame"/>
 /// per frame. Line forms: <c>0.0-3.2 right</c> holds keys over a range; <c>1.10 jump</c> holds them
 /// for <see cref="TapSeconds"/>; <c>2.5 click 640 360</c> presses the left button at a window pixel
-/// for one frame; <c>4.0-5.0 touch 100 650</c> holds a touch. <c>#</c> starts a comment.
+/// for one frame; <c>4.0-5.0 touch 100 650</c> holds a touch; <c>6.0 press close</c> clicks an
+/// overlay's button by name for one frame if it is on screen then, and <c>6.0-9.0 press close</c>
+/// clicks it every other frame while it is. <c>#</c> starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -26,17 +29,38 @@ public sealed class InputScript
     // Frame start times are sums of float durations; this keeps 3.2 s from landing a frame late or early.
     private const double Edge = 1e-6;
 
+    // Lines stay live this long after they stop acting (a touch still ends a frame later), so a
+    // frame looks only at the few lines around its time, not the whole script.
+    private const double RetireSeconds = 1.0;
+
+    // Indices into Entries, by start time.
+    private readonly int[] byStart;
+    private readonly List<int> live = new();
+    private int cursor;
+    private double lastFrameStart = double.NegativeInfinity;
+    private Vector2? mouse;
+
+    // The frame each press line last clicked in: a click needs a frame up before the next one.
+    private readonly double[] lastPress;
+
     private InputScript(string sourceName, List<ScriptEntry> entries)
     {
         SourceName = sourceName;
         Entries = entries;
+        Duration = entries.Count == 0 ? 0 : entries.Max(e => e.End);
+        byStart = Enumerable.Range(0, entries.Count).OrderBy(i => entries[i].Start).ThenBy(i => i).ToArray();
+        lastPress = new double[entries.Count];
+        Array.Fill(lastPress, double.NaN);
     }
+
+    /// <summary>The overlay buttons a press line may name.</summary>
+    public static readonly IReadOnlyList<string> ButtonNames = ["close", "action", "banner"];
 
     public string SourceName { get; }
     public IReadOnlyList<ScriptEntry> Entries { get; }
 
     /// <summary>When the last line stops acting, in seconds; a touch's ending frame counts.</summary>
-    public double Duration => Entries.Count == 0 ? 0 : Entries.Max(e => e.End);
+    public double Duration { get; }
 
     public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 
@@ -64,6 +88,12 @@ public sealed class InputScript
         var (start, end, ranged) = ParseTimes(words[0], where);
         if (words.Length < 2) throw new ContentException($"{where}: nothing to do at {words[0]}");
         var verb = words[1].ToLowerInvariant();
+        if (verb == "press")
+        {
+            if (words.Length != 3 || !ButtonNames.Contains(words[2].ToLowerInvariant()))
+                throw new ContentException($"{where}: press takes an overlay button: \"press {string.Join("|", ButtonNames)}\"");
+            return new ScriptEntry(lineNo, start, ranged ? end : start, ScriptAction.Press, 0, default, -1, words[2].ToLowerInvariant());
+        }
         if (verb is "click" or "touch")
         {
             if (words.Length != 4) throw new ContentException($"{where}: {verb} takes a pixel: \"{verb} X Y\"");
@@ -118,20 +148,41 @@ public sealed class InputScript
     /// <summary>
     /// Fills <paramref name="into"/> with what the frame starting at <paramref name="frameStart"/>
     /// (lasting <paramref name="frameDuration"/>) sees. The mouse stays where the last click left it.
+    /// Press lines find their button through <paramref name="overlays"/>; without it they press nothing.
+    /// Frames are filled in order: a press line remembers the frame it last clicked in.
     /// </summary>
-    public void Fill(double frameStart, double frameDuration, InputFrame into)
+    public void Fill(double frameStart, double frameDuration, InputFrame into, IOverlayButtons? overlays = null)
     {
-        into.Clear();
-        for (var i = 0; i < Entries.Count; i++)
+        // Frames come in time order; a fill from an earlier time starts the walk again.
+        if (frameStart < lastFrameStart) { cursor = 0; live.Clear(); mouse = null; Array.Fill(lastPress, double.NaN); }
+        lastFrameStart = frameStart;
+        while (cursor < byStart.Length && frameStart >= Entries[byStart[cursor]].Start - Edge)
         {
-            var e = Entries[i];
+            var index = byStart[cursor++];
+            if (Entries[index].Action == ScriptAction.Click) mouse = Entries[index].Pixel;
+            // Live lines keep the script's own order, which is the order touches are listed in.
+            var at = live.Count;
+            while (at > 0 && live[at - 1] > index) at--;
+            live.Insert(at, index);
+        }
+
+        into.Clear();
+        if (mouse is { } pixel) into.MousePosition = pixel;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var index = live[i];
+            var e = Entries[index];
+            if (frameStart > Math.Max(e.Start, e.End) + frameDuration + RetireSeconds)
+            {
+                live.RemoveAt(i--);
+                continue;
+            }
             switch (e.Action)
             {
                 case ScriptAction.Keys:
                     if (Covers(e.Start, e.End, frameStart)) into.Held |= e.Keys;
                     break;
                 case ScriptAction.Click:
-                    if (frameStart >= e.Start - Edge) into.MousePosition = e.Pixel;
                     // A bare click still needs one frame, however short the frames are.
                     if (Covers(e.Start, e.End, frameStart) || (e.End <= e.Start && FirstFrameAt(e.Start, frameStart, frameDuration)))
                         into.MouseLeftHeld = true;
@@ -140,6 +191,16 @@ public sealed class InputScript
                     if (FirstFrameAt(e.Start, frameStart, frameDuration)) into.Touches.Add(new Touch(e.TouchId, e.Pixel, TouchPhase.Began));
                     else if (Covers(e.Start, e.End, frameStart)) into.Touches.Add(new Touch(e.TouchId, e.Pixel, TouchPhase.Stationary));
                     else if (WasDownBefore(e, frameStart - frameDuration, frameDuration)) into.Touches.Add(new Touch(e.TouchId, e.Pixel, TouchPhase.Ended));
+                    break;
+                case ScriptAction.Press:
+                    var due = e.End > e.Start ? Covers(e.Start, e.End, frameStart) : FirstFrameAt(e.Start, frameStart, frameDuration);
+                    var justPressed = Math.Abs(lastPress[index] - (frameStart - frameDuration)) < Edge;
+                    if (due && !justPressed && overlays?.ButtonCentre(e.Button!) is { } centre && !into.MouseLeftHeld)
+                    {
+                        into.MousePosition = centre;
+                        into.MouseLeftHeld = true;
+                        lastPress[index] = frameStart;
+                    }
                     break;
             }
         }

@@ -7,10 +7,14 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch point in screen pixels: origin top-left, y down, as windows report them.</summary>
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
-/// <summary>Keys the game and the input scripts know by name.</summary>
+/// <summary>
+/// Keys the game and the input scripts know by name, and a gamepad's buttons (Pad…). The order is
+/// the bit order of a replay's key mask, so new keys only ever go at the end.
+/// </summary>
 public enum Key
 {
     Left, Right, Up, Down, Space, A, D, W, S, Escape, Enter, F11, P, R, M,
+    Tab, Shift, PadLeft, PadRight, PadUp, PadDown, PadSouth, PadEast, PadStart,
 }
 
 /// <summary>
@@ -21,8 +25,12 @@ public enum Key
 public sealed class InputState
 {
     private readonly List<Touch> touches = new(8);
+    private readonly List<int> takenTouches = new(8);
+    private readonly List<Func<Vector2, bool>> overlays = new(2);
     private uint held;
     private uint heldBefore;
+    private bool pointerDown;
+    private bool pointerTaken;
 
     /// <summary>What the next frame will see; written by the host between frames.</summary>
     public InputFrame Next { get; } = new();
@@ -41,17 +49,65 @@ public sealed class InputState
 
     public uint HeldMask => held;
 
+    /// <summary>
+    /// Registers something drawn over the game (an ad, the leaderboard screen) that is offered every
+    /// new press, at its pixel, before the game sees it. When it answers true the press is its own:
+    /// the game sees the pointer up until the button is let go. The latest registered is asked first.
+    /// </summary>
+    public void AddOverlay(Func<Vector2, bool> takesPress) => overlays.Add(takesPress);
+
+    public void RemoveOverlay(Func<Vector2, bool> takesPress) => overlays.Remove(takesPress);
+
     internal void BeginFrame()
     {
         heldBefore = held;
-        held = Next.Held;
-        var wasDown = MouseLeftHeld;
-        MouseLeftHeld = Next.MouseLeftHeld;
-        MouseLeftPressed = MouseLeftHeld && !wasDown;
-        MouseLeftReleased = !MouseLeftHeld && wasDown;
+        held = WithPadFolded(Next.Held);
         MousePosition = Next.MousePosition;
+
+        var wasDown = pointerDown;
+        pointerDown = Next.MouseLeftHeld;
+        if (!pointerDown) pointerTaken = false;
+        else if (!wasDown && OverlayTakes(MousePosition)) pointerTaken = true;
+        var gameWasDown = MouseLeftHeld;
+        MouseLeftHeld = pointerDown && !pointerTaken;
+        MouseLeftPressed = MouseLeftHeld && !gameWasDown;
+        MouseLeftReleased = !MouseLeftHeld && gameWasDown;
+
         touches.Clear();
-        for (var i = 0; i < Next.Touches.Count; i++) touches.Add(Next.Touches[i]);
+        for (var i = 0; i < Next.Touches.Count; i++)
+        {
+            var t = Next.Touches[i];
+            if (t.Phase == TouchPhase.Began && OverlayTakes(t.Position)) takenTouches.Add(t.Id);
+            if (takenTouches.Contains(t.Id))
+            {
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) takenTouches.Remove(t.Id);
+                continue;
+            }
+            touches.Add(t);
+        }
+    }
+
+    private bool OverlayTakes(Vector2 pixel)
+    {
+        for (var i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i](pixel)) return true;
+        return false;
+    }
+
+    // The pad steers and jumps like the keys, and both its east and start buttons mean "back" /
+    // pause like Escape; folding here, not in the host, gives scripts and replays the same meaning.
+    private static readonly (Key Pad, Key As)[] PadFolds =
+    [
+        (Key.PadLeft, Key.Left), (Key.PadRight, Key.Right), (Key.PadUp, Key.Up), (Key.PadDown, Key.Down),
+        (Key.PadSouth, Key.Up), (Key.PadEast, Key.Escape), (Key.PadStart, Key.Escape),
+    ];
+
+    /// <summary>The held mask with every pad button also holding the key it stands for.</summary>
+    public static uint WithPadFolded(uint mask)
+    {
+        foreach (var (pad, key) in PadFolds)
+            if ((mask & (1u << (int)pad)) != 0) mask |= 1u << (int)key;
+        return mask;
     }
 
     public static bool TryParseKey(string name, out Key key) => Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key);

@@ -27,7 +27,11 @@ public sealed class PhysicsWorld
     /// </summary>
     public const float ThinnestSolid = 0.4f;
 
-    /// <summary>Top speed of the ball in units per second; the thinnest-solid rule is proven against it.</summary>
+    /// <summary>
+    /// Top speed of any dynamic body in units per second: the bridge holds every body to it (a
+    /// cannon shot or an engine that would go faster flies at this speed), and the thinnest-solid
+    /// rule is proven against it.
+    /// </summary>
     public const float FastestBall = 20f;
 
     private readonly Engine engine;
@@ -464,15 +468,17 @@ public sealed class PhysicsWorld
         if (onBody != null && rb != null && rb.GameObject != obj && !rb.GameObject.IsDestroyed) SendToList(onBody, call, kind, other, collision);
     }
 
-    // The same filter as the engine's behaviour calls, with the method chosen by a switch rather
-    // than through a delegate. By index: a handler adding a component may refill the list, which
-    // only ever grows at its end.
+    // Contact calls reach disabled behaviours too (a vehicle that stops pushing still hears its
+    // contacts, a chaser waiting to be switched on feels its direction changers); only inactive
+    // objects get none. An enabled behaviour waits for its Start, as its frame calls do. The method
+    // is chosen by a switch rather than through a delegate. By index: a handler adding a component
+    // may refill the list, which only ever grows at its end.
     private static void SendToList(List<Behaviour> listeners, Calls call, CallKind kind, Collider2D? other, Collision2D? collision)
     {
         for (var i = 0; i < listeners.Count; i++)
         {
             var b = listeners[i];
-            if (b.IsRemoved || !b.Started || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
+            if (b.IsRemoved || (b.Mask & call) == 0 || !b.GameObject.ActiveInHierarchy || (b.Enabled && !b.Started)) continue;
             if (collision is null)
             {
                 if (kind == CallKind.Enter) b.OnTriggerEnter(other!);

@@ -27,6 +27,8 @@ public sealed class Rigidbody2D : Component
     private bool restoreVelocity;
     private AVec savedVelocity;
     private float savedAngularVelocity;
+    // Forces given for the coming step, so the speed cap can see where they take the body.
+    private Vector2 pendingForce;
 
     internal Body? Body;
     internal readonly List<Collider2D> Colliders = new(1);
@@ -155,14 +157,22 @@ public sealed class Rigidbody2D : Component
     {
         if (Body == null) return;
         if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(force.ToAether());
-        else Body.ApplyForce(force.ToAether(), Body.WorldCenter);
+        else
+        {
+            Body.ApplyForce(force.ToAether(), Body.WorldCenter);
+            pendingForce += force;
+        }
     }
 
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
     {
         if (Body == null) return;
         if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(force.ToAether(), position.ToAether());
-        else Body.ApplyForce(force.ToAether(), position.ToAether());
+        else
+        {
+            Body.ApplyForce(force.ToAether(), position.ToAether());
+            pendingForce += force;
+        }
     }
 
     /// <summary>Torque in newton-metres (counter-clockwise positive); as an impulse, in N·m·s.</summary>
@@ -255,6 +265,23 @@ public sealed class Rigidbody2D : Component
             body.LinearVelocity += gravity * (gravityScale * dt);
         if (Drag > 0f) body.LinearVelocity *= 1f / (1f + dt * Drag);
         if (AngularDrag > 0f) body.AngularVelocity *= 1f / (1f + dt * AngularDrag);
+        if (!restoreVelocity) CapSpeed(body, dt, gravity);
+    }
+
+    /// <summary>
+    /// Continuous collision is off, so no dynamic body may go faster than the speed the thinnest
+    /// solid is proven against (<see cref="PhysicsWorld.FastestBall"/>). The velocity this step
+    /// will reach, with its forces and Aether's gravity, is held to that speed by taking the excess
+    /// off now: a cannon shot or an engine's push that would go beyond it flies at the cap instead.
+    /// </summary>
+    private void CapSpeed(Body body, float dt, AVec gravity)
+    {
+        var v = body.LinearVelocity.ToNumerics();
+        var reach = v + dt * (pendingForce / body.Mass + (gravityScale == 1f ? gravity.ToNumerics() : Vector2.Zero));
+        var speed2 = reach.LengthSquared();
+        const float Max = PhysicsWorld.FastestBall;
+        if (speed2 <= Max * Max) return;
+        body.LinearVelocity = (v + reach * (Max / MathF.Sqrt(speed2)) - reach).ToAether();
     }
 
     // A kinematic platform moved by a tween should carry what stands on it, so a small move is
@@ -310,6 +337,7 @@ public sealed class Rigidbody2D : Component
     internal void FinishStep()
     {
         var body = Body!;
+        pendingForce = Vector2.Zero;
         if (restoreVelocity)
         {
             restoreVelocity = false;

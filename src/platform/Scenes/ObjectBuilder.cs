@@ -29,9 +29,11 @@ internal sealed class ObjectBuilder
     }
 
     /// <summary>Builds one copy of a template; references resolve inside the copy ("." is its root).</summary>
-    public GameObject BuildTemplate(Template template, Transform? parent)
+    public GameObject BuildTemplate(Template template, Transform? parent, System.Numerics.Vector3? worldPosition = null)
     {
         var root = Create(template.Root, parent);
+        // Placed before anything joins the world, so bodies are made and Awake runs where the copy stands.
+        if (worldPosition is { } at) root.Transform.Position = at;
         ResolveReferences(path => path is "" or "." ? root : FindByPath(root.Transform.ChildList.Select(t => t.GameObject), path));
         if (parent == null) engine.AddRoot(root);
         Finish();

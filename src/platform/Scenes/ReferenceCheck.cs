@@ -66,7 +66,11 @@ internal static class ReferenceCheck
             if (target == null) continue; // the path itself is reported as missing
             if (target.Components.Any(t => typeof(Behaviour).IsAssignableFrom(t.Type) && Button.FindHandlerMethod(t.Type, handler) != null)) continue;
             var where = targetField?.Value is ObjectReference tr ? $"\"{tr.Path}\"" : "this object";
-            throw new ContentException($"{f.Source}: no behaviour on {where} has a public method {handler}()");
+            var wrong = target.Components.Where(t => typeof(Behaviour).IsAssignableFrom(t.Type))
+                .Select(t => (t.Type, Shapes: Button.WrongHandlerShapes(t.Type, handler))).FirstOrDefault(x => x.Shapes != null);
+            if (wrong.Shapes != null)
+                throw new ContentException($"{f.Source}: {wrong.Type.Name}.{handler} takes {wrong.Shapes}; a button handler takes nothing or one GameObject");
+            throw new ContentException($"{f.Source}: no behaviour on {where} has a public method {handler}() or {handler}(GameObject)");
         }
     }
 }

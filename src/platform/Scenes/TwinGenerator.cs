@@ -20,18 +20,16 @@ internal sealed class TwinRequest(string source)
 /// </summary>
 internal sealed class TwinGenerator(SceneLoaderOptions options)
 {
-    public const string RootName = "3d";
-
     public void Generate(List<ObjectDefinition> tops)
     {
         var requests = new List<(ObjectDefinition Def, Matrix4x4 World, float RotationZ, Vector3 Scale)>();
         foreach (var top in tops) Collect(top, Matrix4x4.Identity, 0, Vector3.One, requests);
         if (requests.Count == 0) return;
 
-        var root = tops.FirstOrDefault(t => t.Name == RootName);
+        var root = tops.FirstOrDefault(t => t.Name == TwinRoot.Name);
         if (root == null)
         {
-            root = new ObjectDefinition { Name = RootName, Source = "(generated)" };
+            root = new ObjectDefinition { Name = TwinRoot.Name, Source = "(generated)" };
             tops.Add(root);
         }
         Matrix4x4.Invert(Local(root), out var intoRoot);
@@ -53,7 +51,7 @@ internal sealed class TwinGenerator(SceneLoaderOptions options)
             };
             twin.Components.Add(Mesh(def, request));
             root.Children.Add(twin);
-            if (IsMoving(def, request)) AddFollower(def, request, $"{RootName}/{name}");
+            if (IsMoving(def, request)) AddFollower(def, request, $"{TwinRoot.Name}/{name}");
         }
     }
 

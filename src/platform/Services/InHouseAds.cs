@@ -106,6 +106,19 @@ public sealed class InHouseAds : IAdvertising, IDisposable
         return false;
     }
 
+    /// <summary>Where a named button of the ads is on screen now ("close", "action", "banner"), or null when it is not shown.</summary>
+    public PixelRect? Button(string name)
+    {
+        Layout();
+        return name switch
+        {
+            "close" when showing != null && Overlay.CloseButtonVisible => Overlay.CloseButton,
+            "action" when showing != null => Overlay.CallToAction,
+            "banner" when showing == null && Overlay.BannerVisible => Overlay.BannerRect,
+            _ => null,
+        };
+    }
+
     public void Dispose() => engine.FrameEnded -= frameEnded;
 
     private void LeaveApplication(ServiceEvent<EventArgs> leaving)

@@ -127,6 +127,14 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return true;
     }
 
+    /// <summary>Where a named button of the leaderboard screen is ("close"), or null while the screen is not up.</summary>
+    public PixelRect? Button(string name)
+    {
+        if (!Leaderboard.Visible || name != "close") return null;
+        Layout();
+        return Leaderboard.CloseButton;
+    }
+
     /// <summary>Advances a sign-in under way by real seconds; the engine calls it at each frame's end.</summary>
     public void Update(float realDeltaTime)
     {

@@ -1,16 +1,23 @@
 namespace Rollbound.Platform;
 
 /// <summary>The outside services of one run, made from the service settings and registered with the engine.</summary>
-public sealed class OutsideServices : IDisposable
+public sealed class OutsideServices : IOverlayButtons, IDisposable
 {
     public const string DatabaseFileName = "scores.db";
 
-    private OutsideServices(ServiceSettings settings, IBrowser browser, InHouseAds ads, LocalGameServices games)
+    private readonly Engine engine;
+    private readonly Func<System.Numerics.Vector2, bool> takesPress;
+
+    private OutsideServices(Engine engine, ServiceSettings settings, IBrowser browser, InHouseAds ads, LocalGameServices games)
     {
+        this.engine = engine;
         Settings = settings;
         Browser = browser;
         Ads = ads;
         GameServices = games;
+        takesPress = p => Click(p.X, p.Y);
+        // The overlays read the same input as the game, so scripts and replays press their buttons too.
+        engine.Input.AddOverlay(takesPress);
     }
 
     public ServiceSettings Settings { get; }
@@ -31,7 +38,9 @@ public sealed class OutsideServices : IDisposable
         engine.Services.Set(browser);
         engine.Services.Set<IAdvertising>(ads);
         engine.Services.Set<IGameServices>(games);
-        return new OutsideServices(settings, browser, ads, games);
+        var services = new OutsideServices(engine, settings, browser, ads, games);
+        engine.Services.Set<IOverlayButtons>(services);
+        return services;
     }
 
     /// <summary>
@@ -40,8 +49,16 @@ public sealed class OutsideServices : IDisposable
     /// </summary>
     public bool Click(float screenX, float screenY) => GameServices.Click(screenX, screenY) || Ads.Click(screenX, screenY);
 
+    /// <summary>The centre of a named overlay button on screen now; the leaderboard screen, above the ads, first.</summary>
+    public System.Numerics.Vector2? ButtonCentre(string name)
+    {
+        var rect = GameServices.Button(name) ?? (GameServices.Leaderboard.Visible ? null : Ads.Button(name));
+        return rect is { } r ? new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) : null;
+    }
+
     public void Dispose()
     {
+        engine.Input.RemoveOverlay(takesPress);
         Ads.Dispose();
         GameServices.Dispose();
     }

@@ -12,6 +12,9 @@ public sealed class ScreenCamera : Component
     /// <summary>Half the window's height in units of the button layer.</summary>
     public float OrthographicSize = 5f;
 
+    /// <summary>Where several button layers overlap, the one of greater depth is in front and takes the press.</summary>
+    public int Depth;
+
     /// <summary>Units of the button layer per screen pixel.</summary>
     public float UnitsPerPixel => 2f * OrthographicSize / Math.Max(1, Engine.Platform.ScreenHeight);
 

@@ -14,13 +14,15 @@ public class DesktopInputTests
         { "D steers right", new RawInput { D = true }, [Key.Right, Key.D] },
         { "W jumps", new RawInput { W = true }, [Key.Up, Key.W] },
         { "space jumps", new RawInput { Space = true }, [Key.Up, Key.Space] },
-        { "d-pad left", new RawInput { PadLeft = true }, [Key.Left] },
-        { "south button jumps", new RawInput { PadSouth = true }, [Key.Up] },
+        { "d-pad left", new RawInput { PadLeft = true }, [Key.PadLeft, Key.Left] },
+        { "south button jumps", new RawInput { PadSouth = true }, [Key.PadSouth, Key.Up] },
+        { "east button is back like escape", new RawInput { PadEast = true }, [Key.PadEast, Key.Escape] },
+        { "tab with shift", new RawInput { Tab = true, Shift = true }, [Key.Tab, Key.Shift] },
         { "stick just inside the deadzone", new RawInput { Stick = new Vector2(0.34f, -0.34f) }, [] },
         { "stick just past the deadzone", new RawInput { Stick = new Vector2(0.36f, -0.36f) }, [Key.Right, Key.Up] },
         { "stick left and down", new RawInput { Stick = new Vector2(-0.9f, 0.5f) }, [Key.Left, Key.Down] },
         { "escape", new RawInput { Escape = true }, [Key.Escape] },
-        { "pad start pauses like escape", new RawInput { PadStart = true }, [Key.Escape] },
+        { "pad start pauses like escape", new RawInput { PadStart = true }, [Key.PadStart, Key.Escape] },
     };
 
     [Theory]
@@ -30,7 +32,11 @@ public class DesktopInputTests
         var frame = new InputFrame();
         frame.SetHeld(Key.R, true);   // last frame's keys never linger
         DesktopInput.Map(raw, frame);
-        var held = Enum.GetValues<Key>().Where(k => (frame.Held & (1u << (int)k)) != 0).ToArray();
+        // What the game sees: the core folds the pad's buttons onto the keys they stand for.
+        var e = new Engine();
+        e.Input.Next.CopyFrom(frame);
+        e.Frame(1f / 60f);
+        var held = Enum.GetValues<Key>().Where(e.Input.IsHeld).ToArray();
         Assert.True(expected.Order().SequenceEqual(held.Order()), $"{name}: held {string.Join(",", held)}");
     }
 

@@ -64,7 +64,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("rollbound-audio-").FullName;
         var config = Path.Combine(dir, "asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var (stdout, _) = Run("2d", 90, mute: false, env: ("ALSA_CONFIG_PATH", config));
+        var (stdout, _) = Run("2d", 90, mute: false, env: ("ALSA_CONFIG_PATH", config), []);
         Assert.DoesNotContain("No sound device", stdout);
         Assert.DoesNotContain("stays silent", stdout);
     }
@@ -86,13 +86,34 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(shot.Near(x, y, r, g, b, 40), $"{kind} at ({x}, {y}): {shot.Describe(x, y)}");
     }
 
+    public static TheoryData<string, string> DrawnScenes => new()
+    {
+        { "Level1VQM", "2d" }, { "Level1VQM", "3d" }, { "Gallery", "2d" }, { "Gallery", "3d" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DrawnScenes))]
+    public void Drawing_a_frame_allocates_nothing_after_the_warm_up(string scene, string look)
+    {
+        // The level plays its solution, so the camera, the ball and the clock all move while it is drawn.
+        var extra = scene == "Level1VQM" ? new[] { "--script", SolutionScript, "--draw-stats" } : ["--draw-stats"];
+        var (stdout, _) = Run(look, 60 + 300, mute: true, env: null, extra, scene);
+        var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Contains("\"drawFrames\"", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        using var stats = System.Text.Json.JsonDocument.Parse(line[line.IndexOf('{')..]);
+        Assert.Equal(300, stats.RootElement.GetProperty("drawFrames").GetInt32());
+        Assert.Equal(0, stats.RootElement.GetProperty("drawAllocatedBytes").GetInt64());
+    }
+
+    private static string SolutionScript => Path.Combine(Platform.ContentPaths.Locate(), "solutions", "Level1VQM.txt");
+
     private Picture Screenshot(string look, int frames = 120, params string[] extra)
     {
         var (_, file) = Run(look, frames, mute: true, env: null, extra);
         return new Picture(file);
     }
 
-    private (string Stdout, string File) Run(string look, int frames, bool mute, (string Name, string Value)? env, params string[] extra)
+    private (string Stdout, string File) Run(string look, int frames, bool mute, (string Name, string Value)? env, string[] extra, string scene = "Gallery")
     {
         Skip.IfNot(File.Exists(Exe), $"the desktop build is missing at {Exe}");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -113,7 +134,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
         }
         else info = new ProcessStartInfo("dotnet");
-        foreach (var a in new[] { Exe, "--scene", "Gallery", "--look", look, "--frames", frames.ToString(), "--screenshot", file, "--data-dir", dir })
+        foreach (var a in new[] { Exe, "--scene", scene, "--look", look, "--frames", frames.ToString(), "--screenshot", file, "--data-dir", dir })
             info.ArgumentList.Add(a);
         if (mute) info.ArgumentList.Add("--mute");
         foreach (var a in extra) info.ArgumentList.Add(a);

@@ -16,39 +16,32 @@ public class BallAllocationTests
     [InlineData(true)]
     public void A_second_attempt_at_level_1_rolling_under_held_input_allocates_nothing(bool is3d)
     {
-        LevelWorld.ResetStatics(is3d);
-        try
+        var engine = new Engine(new EngineOptions
         {
-            var engine = new Engine(new EngineOptions
-            {
-                Scenes = GameSetup.OpenContent(ContentPaths.Locate()),
-                Settings = SettingsStore.InMemory(),
-                Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720 },
-            });
-            engine.LoadScene("Level1VQM");
+            Scenes = GameSetup.OpenContent(ContentPaths.Locate()),
+            Settings = SettingsStore.InMemory(),
+            Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720 },
+        });
+        LevelController.is3d = is3d;
+        engine.LoadScene("Level1VQM");
 
-            // The first attempt fills what fills once: the physics engine's contact pool up to the
-            // most contacts met at a time, and the clock's text and summary value for each second.
-            // A restart then runs the same stretch on warm pools.
-            Roll(engine, StretchFrames);
-            engine.ReloadScene();
-            Roll(engine, 20);
-            var ball = engine.Find("Kuglo")!.GetComponent<Kuglo>()!;
-            var startX = ball.Transform.Position.X;
+        // The first attempt fills what fills once: the physics engine's contact pool up to the
+        // most contacts met at a time, and the clock's text and summary value for each second.
+        // A restart then runs the same stretch on warm pools.
+        Roll(engine, StretchFrames);
+        engine.ReloadScene();
+        Roll(engine, 20);
+        var ball = engine.Find("Kuglo")!.GetComponent<Kuglo>()!;
+        var startX = ball.Transform.Position.X;
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Roll(engine, StretchFrames - 20);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Roll(engine, StretchFrames - 20);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            Assert.False(ball.died);
-            Assert.True(ball.rightTouch, "the pointer never pressed the right button");
-            Assert.True(ball.Transform.Position.X - startX > 15f, $"rolled from {startX} to {ball.Transform.Position.X}");
-            Assert.Equal(0, allocated);
-        }
-        finally
-        {
-            LevelWorld.ResetStatics(is3d: true);
-        }
+        Assert.False(ball.died);
+        Assert.True(ball.rightTouch, "the pointer never pressed the right button");
+        Assert.True(ball.Transform.Position.X - startX > 15f, $"rolled from {startX} to {ball.Transform.Position.X}");
+        Assert.Equal(0, allocated);
     }
 
     /// <summary>Right held on the keyboard and the mouse held on the right button, so both input paths run.</summary>

@@ -21,22 +21,13 @@ public class BallSolutionRunTests
         {
             ContentRoot = () => root,
             OpenScenes = r => GameSetup.OpenContent(r),
-            CheckContent = scenes => scenes is ContentCatalog catalog ? catalog.CheckAll() : AppWiring.LoadEveryScene(scenes),
+            CheckContent = Rollbound.Game.Setup.GameSetup.CheckContent,
             OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
             Configure = engine => GameSetup.Configure(engine, root),
         };
-        LevelWorld.ResetStatics(is3d: look == "3d");
         var output = new StringWriter();
         var error = new StringWriter();
-        int code;
-        try
-        {
-            code = App.Run(["--headless", "--scene", "Level1VQM", "--script", script, "--look", look, "--summary"], output, error, wiring);
-        }
-        finally
-        {
-            LevelWorld.ResetStatics(is3d: true);
-        }
+        var code = App.Run(["--headless", "--scene", "Level1VQM", "--script", script, "--look", look, "--summary"], output, error, wiring);
 
         Assert.True(code == App.Ok, error.ToString());
         var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];

@@ -68,7 +68,6 @@ internal sealed class LevelBFixture : IDisposable
     public LevelBFixture(IEnumerable<FixtureLevel>? levels = null, bool development = false, int screenWidth = 1280,
         SettingsStore? store = null, float levelTrackSeconds = 2f)
     {
-        ResetStatics();
         Root = Directory.CreateTempSubdirectory("rollbound-levelB-").FullName;
         DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(DataDir);
@@ -94,15 +93,8 @@ internal sealed class LevelBFixture : IDisposable
             AudioBackend = Audio,
             Platform = new PlatformInfo { ScreenWidth = screenWidth, ScreenHeight = 720, IsDevelopment = development },
         });
-    }
-
-    public static void ResetStatics()
-    {
-        LevelController.highestCheckpointReached = 1;
-        LevelController.checkpointTime = 0;
+        // A fresh engine is a fresh run; these levels play in the flat look.
         LevelController.is3d = false;
-        MainController.bonusLevel = false;
-        MusicController.instance = null;
     }
 
     /// <summary>The local ad network and game services over the data folder; ads and sign-in answer quickly.</summary>

@@ -9,10 +9,10 @@ using Rollbound.Platform;
 namespace Rollbound.Tests.Level;
 
 /// <summary>
-/// The level components keep run-wide statics (checkpoint, clock, look, music player), so every
-/// level test runs in this one collection, never beside another test.
+/// The level tests, one after another. The run-wide statics belong to each test's own engine, so
+/// the collection runs beside the others.
 /// </summary>
-[CollectionDefinition("Level", DisableParallelization = true)]
+[CollectionDefinition("Level")]
 public sealed class LevelCollection { }
 
 /// <summary>
@@ -110,20 +110,9 @@ public sealed class LevelWorld : IDisposable
     public ScreenCamera ButtonsCamera => Engine.Find("ButtonsCamera")!.GetComponent<ScreenCamera>()!;
     public InputFrame Input => Engine.Input.Next;
 
-    /// <summary>Puts the run-wide values back to a fresh start of the application.</summary>
-    public static void ResetStatics(bool is3d)
-    {
-        LevelController.highestCheckpointReached = 1;
-        LevelController.checkpointTime = 0;
-        LevelController.is3d = is3d;
-        MainController.bonusLevel = false;
-        MusicController.instance = null;
-    }
-
     /// <summary>Builds <paramref name="scene"/> (the fixture level by default) and runs its first frame.</summary>
     public static LevelWorld Start(LevelScene? scene = null, bool is3d = false, bool desktop = true, Action<Engine>? configure = null)
     {
-        ResetStatics(is3d);
         var root = Directory.CreateTempSubdirectory("rollbound-level-").FullName;
         var shipped = ContentPaths.Locate();
         Directory.CreateDirectory(ContentPaths.Scenes(root));
@@ -140,6 +129,7 @@ public sealed class LevelWorld : IDisposable
             Settings = SettingsStore.InMemory(),
             Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720, IsDesktop = desktop },
         });
+        LevelController.is3d = is3d;
         configure?.Invoke(engine);
         engine.LoadScene(LevelScene.Name);
         engine.Frame(StepFrame);
@@ -190,7 +180,6 @@ public sealed class LevelWorld : IDisposable
 
     public void Dispose()
     {
-        ResetStatics(is3d: true);
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }

@@ -56,6 +56,36 @@ public sealed class PauseMenuTests
         Assert.Equal(2, f.Started("click"));
     }
 
+    [Fact]
+    public void The_keyboard_alone_pauses_continues_and_leaves_for_the_levels()
+    {
+        LevelController.is3d = false;
+        using var f = Level();
+        var menu = f.Controller.pausedMenu!;
+        void Tap(Key key)
+        {
+            f.Engine.Input.Next.SetHeld(key, true);
+            f.Engine.Frame(LevelBFixture.Dt);
+            f.Engine.Input.Next.Clear();
+            f.Engine.Frame(LevelBFixture.Dt);
+        }
+
+        var steps = new (Key Key, bool Paused)[] { (Key.Escape, true), (Key.Escape, false), (Key.PadStart, true), (Key.Enter, false), (Key.Escape, true), (Key.PadEast, false) };
+        foreach (var (key, paused) in steps)
+        {
+            Tap(key);
+            Assert.True(paused == menu.ActiveSelf, $"after {key}: the panel is {(menu.ActiveSelf ? "open" : "closed")}");
+            Assert.Equal(paused ? 0f : 1f, f.Engine.Time.TimeScale);
+        }
+
+        Tap(Key.Escape);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        f.Frames(2);
+        Assert.Equal("LevelSelect", f.Engine.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("OnRestartClick", 1f, 1f)]
     [InlineData("OnRestartClick", 0f, 0f)]      // the running game's restart leaves the time scale alone
@@ -83,7 +113,6 @@ public sealed class PauseMenuTests
     [InlineData(false, "LevelSelect")]
     public void Levels_goes_to_the_level_select_of_the_look_and_asks_for_the_menu_music(bool look3d, string scene)
     {
-        LevelController.is3d = look3d;
         using var f = new LevelBFixture();
         LevelController.is3d = look3d;
         f.Load("Level1VQM");

@@ -40,26 +40,17 @@ public class SolutionAllocationTests
             last = now;
         }
 
-        LevelWorld.ResetStatics(is3d: look == "3d");
-        RunSummary summary;
-        try
+        var summary = HeadlessRunner.Run(new HeadlessRunOptions
         {
-            summary = HeadlessRunner.Run(new HeadlessRunOptions
-            {
-                Scenes = GameSetup.OpenContent(root),
-                Scene = level,
-                Launch = new LaunchOptions { Headless = true, Look3d = look == "3d" },
-                Script = script,
-                Frames = frames,
-                Configure = engine => GameSetup.Configure(engine, root),
-                AfterFrame = Measure,
-                Verbose = false,
-            }, TextWriter.Null);
-        }
-        finally
-        {
-            LevelWorld.ResetStatics(is3d: true);
-        }
+            Scenes = GameSetup.OpenContent(root),
+            Scene = level,
+            Launch = new LaunchOptions { Headless = true, Look3d = look == "3d" },
+            Script = script,
+            Frames = frames,
+            Configure = engine => GameSetup.Configure(engine, root),
+            AfterFrame = Measure,
+            Verbose = false,
+        }, TextWriter.Null);
 
         Assert.True(summary.Completed, $"{level} ({look}): the solution did not finish the level");
         var allocating = Enumerable.Range(WarmFrames, count - WarmFrames).Where(i => perFrame[i] != 0).ToList();

@@ -186,6 +186,36 @@ public class ContactCallTests
         Assert.Equal(zoneLog.Calls[0].Step, zoneLog.Calls[1].Step);
     }
 
+    [Fact]
+    public void Disabled_behaviours_on_active_objects_still_get_contact_and_trigger_calls_and_inactive_objects_none()
+    {
+        var engine = new Engine();
+        var ground = Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(10, 1));
+        var groundLog = ground.GameObject.AddComponent<ContactLog>();
+        groundLog.Enabled = false; // disabled from the start: never started, still listening
+        var zone = Box(engine, "Zone", new Vector2(0, 0.5f), new Vector2(2, 2), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        zoneLog.Enabled = false;
+        var ball = Ball(engine, "Ball", new Vector2(0, 0.4f));
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+
+        Run(engine, 30);
+        ballLog.Enabled = false; // disabled after starting
+        Run(engine, 30);
+
+        Assert.Equal(1, groundLog.Count("CollisionEnter"));
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+        Assert.Equal(engine.Physics.StepCount, ballLog.Calls.Last().Step);
+
+        // Switched off with its object: the exits reach the other sides, nothing reaches the ball.
+        var ballCalls = ballLog.Calls.Count;
+        ball.GameObject.SetActive(false);
+        Run(engine, 10);
+        Assert.Equal(1, groundLog.Count("CollisionExit"));
+        Assert.Equal(1, zoneLog.Count("TriggerExit"));
+        Assert.Equal(ballCalls, ballLog.Calls.Count);
+    }
+
     private sealed class DisableOnTriggerEnter : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider2D other) => GetComponent<Collider2D>()!.Enabled = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollbound.Platform;
+using Rollbound.Tests.Scenes;
 using static Rollbound.Tests.Physics.PhysicsFixture;
 
 namespace Rollbound.Tests.Physics;
@@ -116,5 +117,29 @@ public class JointTests
 
         Assert.False(hinge.IsInWorld);
         Assert.True(bob.Position.Y < 0f, "falls freely once the post is gone");
+    }
+    [Fact]
+    public void Motors_and_limits_authored_in_a_scene_file_drive_their_joints()
+    {
+        // A slider pushed up to its upper limit and a hinge turning at its authored speed.
+        using var content = new ContentFolder().Scene("Joints", """
+            { "objects": [
+              { "name": "Lift", "position": [0, 2], "components": [
+                { "type": "Rigidbody2D", "gravityScale": 0 }, { "type": "BoxCollider2D", "size": [1, 0.2] },
+                { "type": "SliderJoint2D", "angle": 90, "useMotor": true, "motor": { "motorSpeed": 2, "maxMotorForce": 500 },
+                  "useLimits": true, "limits": { "min": 0, "max": 1.5 } } ] },
+              { "name": "Wheel", "position": [5, 2], "components": [
+                { "type": "Rigidbody2D" }, { "type": "BoxCollider2D", "size": [2, 0.2] },
+                { "type": "HingeJoint2D", "useMotor": true, "motor": { "motorSpeed": 45, "maxMotorTorque": 1000 } } ] } ] }
+            """);
+        var engine = content.Start("Joints");
+        var slider = engine.Find("Lift")!.GetComponent<SliderJoint2D>()!;
+        var hinge = engine.Find("Wheel")!.GetComponent<HingeJoint2D>()!;
+        Assert.Equal((2f, 500f, 0f, 1.5f), (slider.Motor.MotorSpeed, slider.Motor.MaxMotorForce, slider.Limits.Min, slider.Limits.Max));
+
+        Run(engine, 90);
+
+        Assert.InRange(slider.JointTranslation, 1.49f, 1.51f);
+        Assert.Equal(45f, hinge.JointSpeed, 1);
     }
 }

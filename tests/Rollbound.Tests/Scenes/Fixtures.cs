@@ -98,7 +98,10 @@ public sealed class SceneProbe : Behaviour
 public sealed class ClickTarget : Behaviour
 {
     public int pauseClicks;
+    public readonly List<string> pressed = new();
     public void OnPauseClick() => pauseClicks++;
+    public void OnPick(GameObject button) => pressed.Add(button.Name);
+    public void OnCount(int times) => pauseClicks += times;
 }
 
 /// <summary>Stands in for the game's twin follower: only its field is looked at.</summary>

@@ -48,7 +48,7 @@ public sealed class ToolkitTests
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_or_has_its_area_disabled_ignores_presses()
+    public void A_button_that_is_not_interactable_or_has_its_touch_box_disabled_ignores_presses()
     {
         using var content = new ContentFolder().Scene("Ui", Buttons);
         var engine = content.Start("Ui");
@@ -70,8 +70,7 @@ public sealed class ToolkitTests
 
         button.Interactable = true;
         engine.Find("Pause")!.GetComponent<BoxBounds3D>()!.Enabled = false;
-        engine.Find("Pause")!.GetComponent<SpriteRenderer>()!.Size = new Vector2(0.1f, 0.1f);
-        Press(); // the sprite's small rectangle is the area now, and the press misses it
+        Press(); // a locked button: its sprite under the pointer is no stand-in for the disabled box
         Assert.Equal(0, target.pauseClicks);
 
         button.Click();

@@ -1,0 +1,24 @@
+using Rollbound.Platform;
+
+namespace Rollbound.Game.Setup;
+
+/// <summary>
+/// Every value the game keeps for the whole run of the application and never stores: the
+/// controllers' statics read and write these through <see cref="Current"/>. They belong to the
+/// engine (see <see cref="RunState"/>), so each engine is a run of its own, and
+/// <c>engine.RunState.Reset()</c> is the one place that puts them all back to a fresh start.
+/// A new run-wide static goes here, with its start value as the initialiser.
+/// </summary>
+public sealed class RunStatics
+{
+    public int highestCheckpointReached = 1;
+    public int checkpointTime;
+    public bool is3d = true;
+    public bool bonusLevel;
+    public bool initAds;
+    public GameObject? musicPlayer;
+
+    /// <summary>The run of the engine working on this thread.</summary>
+    public static RunStatics Current => (Engine.Current
+        ?? throw new InvalidOperationException("The game's run-wide values need an engine: make one on this thread first.")).RunState.Get<RunStatics>();
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Rollbound.Platform;
+
+/// <summary>
+/// Lets the keyboard and a gamepad drive a screen's buttons: arrows or the d-pad move the focus
+/// to the nearest button in that direction, Tab (Shift+Tab back) walks them in reading order,
+/// Enter, Space or the pad's south button press the focused one, and Escape or the pad's east
+/// button press <see cref="Back"/>. A ring drawn around the focused button shows where it is.
+/// Everything is read from the input state, so scripts and replays drive menus too.
+/// <para>
+/// A <see cref="Modal"/> navigator (a pause panel, say) walks only the buttons under its own
+/// object, and while it is active the keys reach no other navigator or <see cref="KeyShortcut"/>.
+/// A navigator that is not modal walks every button of the scene.
+/// </para>
+/// </summary>
+public sealed class ButtonNavigator : Behaviour
+{
+    /// <summary>Keys stay inside this object's buttons while it is active.</summary>
+    public bool Modal;
+
+    /// <summary>Pressed by Escape or the pad's east button; none leaves those keys to others.</summary>
+    public Button? Back;
+
+    /// <summary>Focused when the screen opens; null is the first button in reading order.</summary>
+    public Button? First;
+
+    public Color RingColor = Color.FromBytes(255, 214, 64);
+
+    /// <summary>Units between a button's touch area and the ring, and the ring's line width.</summary>
+    public float RingPadding = 0.12f;
+    public float RingWidth = 0.08f;
+
+    // Rows closer than this (units of the button layer) read as one line for Tab order.
+    private const float SameRow = 0.35f;
+
+    private readonly List<Button> candidates = new();
+    private GameObject? ring;
+    private SpriteRenderer? ringSprite;
+
+    public Button? Focused { get; private set; }
+
+    protected internal override void Awake() => NavigatorRegistry.Of(Engine).Navigators.Add(this);
+
+    protected internal override void OnDestroy() => NavigatorRegistry.Of(Engine).Navigators.Remove(this);
+
+    protected internal override void Update()
+    {
+        // One key, one action: a panel that closed on this frame's key does not hand it on to the screen below.
+        if (!InCharge() || NavigatorRegistry.Of(Engine).HandledFrame == Time.FrameCount) return;
+        var input = Input;
+        Gather();
+        if (Focused == null || !candidates.Contains(Focused)) Focused = First is { } f && candidates.Contains(f) ? f : FirstInReadingOrder();
+
+        if (input.WasPressed(Key.Escape) && Back is { } back && back.CanBePressed)
+        {
+            Handled(Key.Escape);
+            back.Click();
+            return;
+        }
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.PadSouth))
+        {
+            Handled(Key.Enter);
+            Focused?.Click();
+            return;
+        }
+        if (input.WasPressed(Key.Tab)) { Focused = Step(input.IsHeld(Key.Shift) ? -1 : 1); return; }
+        // Space and the south button also hold Up (they jump in a level): then it is a press, not a move.
+        var jumpHeld = input.IsHeld(Key.Space) || input.IsHeld(Key.PadSouth);
+        if (input.WasPressed(Key.Up) && !jumpHeld) Move(new Vector2(0, 1));
+        else if (input.WasPressed(Key.Down)) Move(new Vector2(0, -1));
+        else if (input.WasPressed(Key.Left)) Move(new Vector2(-1, 0));
+        else if (input.WasPressed(Key.Right)) Move(new Vector2(1, 0));
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var show = InCharge() && Focused is { } f && f.CanBePressed;
+        if (!show)
+        {
+            if (ringSprite != null) ringSprite.Enabled = false;
+            return;
+        }
+        PlaceRing(Focused!);
+    }
+
+    /// <summary>Active, and no active modal navigator elsewhere holds the keys.</summary>
+    public bool InCharge()
+    {
+        if (!IsActiveAndEnabled) return false;
+        foreach (var n in NavigatorRegistry.Of(Engine).Navigators)
+        {
+            if (n == this || !n.Modal || !n.IsActiveAndEnabled) continue;
+            if (!IsUnder(GameObject, n.GameObject)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a key press on <paramref name="obj"/>'s shortcut must be left alone: a navigator took the key this frame, or a modal one holds the keys elsewhere.</summary>
+    public static bool KeysBlockedFor(GameObject obj, Key key)
+    {
+        var registry = NavigatorRegistry.Of(obj.Engine);
+        if (registry.HandledFrame == obj.Engine.Time.FrameCount && registry.HandledKey == key) return true;
+        foreach (var n in registry.Navigators)
+            if (n.Modal && n.IsActiveAndEnabled && !IsUnder(obj, n.GameObject)) return true;
+        return false;
+    }
+
+    private void Handled(Key key) => MarkKeyHandled(Engine, key);
+
+    /// <summary>Records that a key did its one action this frame, so no navigator or shortcut acts on it again.</summary>
+    public static void MarkKeyHandled(Engine engine, Key key)
+    {
+        var registry = NavigatorRegistry.Of(engine);
+        registry.HandledFrame = engine.Time.FrameCount;
+        registry.HandledKey = key;
+    }
+
+    private static bool IsUnder(GameObject obj, GameObject root)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
+    private void Gather()
+    {
+        candidates.Clear();
+        foreach (var b in ButtonRegistry.Of(Engine).Buttons)
+        {
+            if (!b.CanBePressed) continue;
+            if (Modal && !IsUnder(b.GameObject, GameObject)) continue;
+            if (!Modal && KeysBlockedElsewhere(b)) continue;
+            candidates.Add(b);
+        }
+    }
+
+    // A scene-wide navigator skips the buttons of a modal panel that is not in charge (there is none while one is).
+    private bool KeysBlockedElsewhere(Button b)
+    {
+        foreach (var n in NavigatorRegistry.Of(Engine).Navigators)
+            if (n != this && n.Modal && IsUnder(b.GameObject, n.GameObject)) return true;
+        return false;
+    }
+
+    private static Vector2 CentreOf(Button b) => b.TryGetArea(out var a) ? new Vector2(a.Center.X, a.Center.Y) : Vector2.Zero;
+
+    private int ReadingCompare(Button a, Button b)
+    {
+        Vector2 pa = CentreOf(a), pb = CentreOf(b);
+        if (MathF.Abs(pa.Y - pb.Y) > SameRow) return pb.Y.CompareTo(pa.Y); // higher on screen first
+        return pa.X.CompareTo(pb.X);
+    }
+
+    private Button? FirstInReadingOrder()
+    {
+        Button? best = null;
+        foreach (var b in candidates)
+            if (best == null || ReadingCompare(b, best) < 0) best = b;
+        return best;
+    }
+
+    private Button? Step(int direction)
+    {
+        if (candidates.Count == 0) return null;
+        candidates.Sort(ReadingCompare);
+        var i = Focused != null ? candidates.IndexOf(Focused) : -1;
+        if (i < 0) return candidates[0];
+        return candidates[(i + direction + candidates.Count) % candidates.Count];
+    }
+
+    /// <summary>
+    /// The nearest button whose centre lies within 60° of the direction, distance along it
+    /// weighted less than distance across, so a move goes to the neighbour the eye expects.
+    /// </summary>
+    private void Move(Vector2 dir)
+    {
+        if (Focused == null) { Focused = FirstInReadingOrder(); return; }
+        var from = CentreOf(Focused);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            if (b == Focused) continue;
+            var d = CentreOf(b) - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 0.01f) continue;
+            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (across > along * 1.75f) continue;
+            var score = along + 2.5f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best != null) Focused = best;
+    }
+
+    private void PlaceRing(Button focused)
+    {
+        if (!focused.TryGetArea(out var area)) return;
+        if (ring == null || ring.IsDestroyed)
+        {
+            ring = Engine.CreateObject("FocusRing", Transform);
+            ringSprite = ring.AddComponent<SpriteRenderer>();
+            ringSprite.Layer = RenderLayer.Screen;
+            ringSprite.Shape = SpriteShape.RoundedBox;
+            ringSprite.Color = Color.Clear;
+        }
+        var sprite = ringSprite!;
+        sprite.Enabled = true;
+        sprite.OutlineColor = RingColor;
+        sprite.SortingOrder = focused.DrawOrder() + 5;
+        // The ring lives under this object, whose scale may fit the screen: undo it so the ring's size is in layer units.
+        var parentScale = Transform.LossyScale;
+        var sx = parentScale.X == 0 ? 1 : parentScale.X;
+        var sy = parentScale.Y == 0 ? 1 : parentScale.Y;
+        var size = new Vector2(area.Size.X + 2 * RingPadding, area.Size.Y + 2 * RingPadding);
+        sprite.Size = new Vector2(size.X / sx, size.Y / sy);
+        sprite.OutlineWidth = RingWidth / MathF.Min(MathF.Abs(sx), MathF.Abs(sy));
+        sprite.CornerRadius = MathF.Min(size.X, size.Y) * 0.25f / MathF.Min(MathF.Abs(sx), MathF.Abs(sy));
+        var centre = area.Center;
+        ring.Transform.Position = new Vector3(centre.X, centre.Y, 0);
+    }
+}
+
+/// <summary>The navigators of one engine and the key one of them took this frame.</summary>
+internal sealed class NavigatorRegistry
+{
+    private static readonly ConditionalWeakTable<Engine, NavigatorRegistry> registries = new();
+
+    public static NavigatorRegistry Of(Engine engine) => registries.GetValue(engine, static _ => new NavigatorRegistry());
+
+    public List<ButtonNavigator> Navigators { get; } = new();
+    public long HandledFrame = -1;
+    public Key HandledKey;
+}

@@ -1,0 +1,1 @@
+return await Rollbound.Server.ServerApp.RunAsync(args);
