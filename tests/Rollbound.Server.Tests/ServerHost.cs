@@ -84,6 +84,9 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public HttpClient Client { get; }
+
+    /// <summary>A handler that reaches this server, for a game client under test.</summary>
+    public HttpMessageHandler CreateHandler() => app.GetTestServer().CreateHandler();
     public ConcurrentQueue<string> Log { get; }
     public LeaderboardStore Store => app.Services.GetRequiredService<LeaderboardStore>();
     public RunVerifier Verifier => app.Services.GetRequiredService<RunVerifier>();

@@ -45,6 +45,12 @@ public static class App
             output.Write(Arguments.Usage);
             return Ok;
         }
+        // Found out now, not after a whole run that then cannot be kept.
+        if (settings.RecordPath != null && RecordTarget.Problem(settings.RecordPath) is { } unwritable)
+        {
+            error.WriteLine($"rollbound: --record: {unwritable}");
+            return Usage;
+        }
 
         ISceneSource scenes;
         try { scenes = wiring.OpenScenes(wiring.ContentRoot()); }
@@ -112,8 +118,9 @@ public static class App
                 ScreenHeight = settings.Height,
                 RecordPath = settings.RecordPath,
                 Configure = wiring.Configure,
-                AfterFrame = settings.TraceObject is { } traced ? engine => Trace(engine, traced, output) : null,
+                AfterFrame = settings.TraceObject is { } traced ? new ObjectTrace(traced, output).AfterFrame : null,
                 Log = log,
+                LogOutput = error,
             }, output);
             return Ok;
         }
@@ -123,15 +130,6 @@ public static class App
             error.WriteLine($"rollbound: {e.Message}");
             return Failed;
         }
-    }
-
-    private static void Trace(Engine engine, string name, TextWriter output)
-    {
-        // Every 30 frames (half a second at 60 fps): enough to see a path without drowning in it.
-        if (engine.Time.FrameCount % 30 != 0) return;
-        var obj = engine.Find(name);
-        var where = obj == null ? "gone" : FormattableString.Invariant($"x={obj.Transform.Position.X:0.00} y={obj.Transform.Position.Y:0.00}");
-        output.WriteLine(FormattableString.Invariant($"trace {engine.Time.FrameCount} t={engine.Time.Time:0.00} {name} {where}"));
     }
 
     private static int CheckContent(ISceneSource scenes, AppWiring wiring, TextWriter output, TextWriter error)

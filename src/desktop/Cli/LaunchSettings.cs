@@ -35,5 +35,5 @@ public sealed record LaunchSettings
     /// <summary>Development runs: show this overlay (banner, interstitial, rewarded, leaderboard) to look at it.</summary>
     public string? OverlayDemo { get; init; }
 
-    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, Headless = Headless, DataDir = DataDir };
+    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, SwitchesOff = Mute, Headless = Headless, DataDir = DataDir };
 }

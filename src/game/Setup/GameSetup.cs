@@ -1,4 +1,5 @@
 using Rollbound.Game.Level;
+using Rollbound.Game.Progression;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Setup;
@@ -54,10 +55,17 @@ public static class GameSetup
     public static void Configure(Engine engine, string contentRoot)
     {
         var launch = engine.Services.Get<LaunchOptions>();
-        if (launch != null) LevelController.is3d = launch.Look3d;
+        if (launch != null) ApplyLaunch(engine, launch);
         var dataDir = launch?.DataDir != null || launch is { Headless: false } ? DataFolder.Resolve(launch?.DataDir) : null;
         var settings = ServiceSettings.Load(contentRoot, dataDir);
         engine.Services.Set(OutsideServices.Install(engine, settings, dataDir ?? ThrowawayFolder()));
+    }
+
+    /// <summary>What the command line sets for the run: the look, and both sound switches off with --mute.</summary>
+    public static void ApplyLaunch(Engine engine, LaunchOptions launch)
+    {
+        engine.RunState.Get<RunStatics>().is3d = launch.Look3d;
+        if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
     }
 
     private static string ThrowawayFolder()

@@ -105,12 +105,12 @@ public sealed class LevelController : Behaviour
         SetText(bestTimeText, best >= 1 ? TimeDisplay.Format(best) : "");
 
         var music = MusicSource();
-        var musicOn = Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) == 1;
+        var musicOn = SoundSwitches.MusicOn(Engine);
         musicOnButton?.SetActive(musicOn);
         musicOffButton?.SetActive(!musicOn);
         if (music != null) music.Mute = !musicOn;
 
-        var soundOn = Engine.Settings.GetInt(StoredKeys.SoundOn, StoredKeys.SoundOnDefault) == 1;
+        var soundOn = SoundSwitches.SoundOn(Engine);
         soundOnButton?.SetActive(soundOn);
         soundOffButton?.SetActive(!soundOn);
         if (soundSource != null) soundSource.Mute = !soundOn;
@@ -296,8 +296,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseSoundOnClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.SoundOn, 0);
-        Engine.Settings.Save();
+        SoundSwitches.SetSound(Engine, false);
         soundOnButton?.SetActive(false);
         soundOffButton?.SetActive(true);
         if (soundSource != null) soundSource.Mute = true;
@@ -306,8 +305,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseSoundOffClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.SoundOn, 1);
-        Engine.Settings.Save();
+        SoundSwitches.SetSound(Engine, true);
         soundOnButton?.SetActive(true);
         soundOffButton?.SetActive(false);
         if (soundSource != null) soundSource.Mute = false;
@@ -316,8 +314,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseMusicOnClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.MusicOn, 0);
-        Engine.Settings.Save();
+        SoundSwitches.SetMusic(Engine, false);
         musicOnButton?.SetActive(false);
         musicOffButton?.SetActive(true);
         var music = MusicSource();
@@ -327,8 +324,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseMusicOffClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.MusicOn, 1);
-        Engine.Settings.Save();
+        SoundSwitches.SetMusic(Engine, true);
         musicOnButton?.SetActive(true);
         musicOffButton?.SetActive(false);
         var music = MusicSource();

@@ -132,7 +132,7 @@ public sealed class FinalFlag : Behaviour
     {
         Log("HandleAdClosed event received");
         Time.TimeScale = 1f;
-        if (Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) == 1)
+        if (SoundSwitches.MusicOn(Engine))
         {
             var music = Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
             if (music != null) music.Mute = false;

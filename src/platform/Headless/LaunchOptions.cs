@@ -10,7 +10,11 @@ public sealed class LaunchOptions
     public bool Look3d { get; init; }
 
     public bool Dev { get; init; }
+    /// <summary>No sound device is opened (asked for, or a headless run).</summary>
     public bool Mute { get; init; }
+
+    /// <summary>Started with --mute: the game's sound and music switches read as off for the run, the stored ones untouched.</summary>
+    public bool SwitchesOff { get; init; }
 
     /// <summary>No window, no sound card: the run is scripted or replayed and ends by itself.</summary>
     public bool Headless { get; init; }

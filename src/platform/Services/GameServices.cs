@@ -25,8 +25,12 @@ public interface IGameServices
     void ShowLeaderboardUI();
 }
 
-/// <summary>One line of the leaderboard screen.</summary>
-public sealed record LeaderboardRow(string Key, string LeaderboardId, string Title, long? BestScore, string BestTime, string? Holder);
+/// <summary>One line of the leaderboard screen. Online, the best is the world's, and the player's own rank and the top entries come along.</summary>
+public sealed record LeaderboardRow(string Key, string LeaderboardId, string Title, long? BestScore, string BestTime, string? Holder,
+    int? PlayerRank = null, IReadOnlyList<LeaderboardEntry>? Top = null);
+
+/// <summary>One place on a global leaderboard.</summary>
+public sealed record LeaderboardEntry(int Rank, string Player, long Score);
 
 /// <summary>What the leaderboard screen shows, for the host to draw; it changes only when the screen opens or closes.</summary>
 public sealed class LeaderboardOverlayState
@@ -36,6 +40,9 @@ public sealed class LeaderboardOverlayState
 
     /// <summary>The signed-in profile the screen was opened for.</summary>
     public string PlayerName { get; internal set; } = "";
+
+    /// <summary>Where the times come from, when that is worth saying: the global boards, or that they cannot be reached.</summary>
+    public string Notice { get; internal set; } = "";
 
     /// <summary>All 18 boards in the game's order: levels 1–16, the total, the level-16 shortcut.</summary>
     public IReadOnlyList<LeaderboardRow> Rows { get; internal set; } = [];
