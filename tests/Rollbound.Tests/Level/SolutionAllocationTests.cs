@@ -6,7 +6,8 @@ namespace Rollbound.Tests.Level;
 /// <summary>
 /// Every level's solution played through the headless runner with the program's own wiring
 /// (content catalogue, outside services, launch options): after the first second no frame may
-/// allocate, checkpoints, triggers and the finish included. New levels join by shipping a solution.
+/// allocate, checkpoints, triggers and the finish included. New levels (and the bonus levels, also
+/// named "Level…") join by shipping a solution; sandboxes, the mechanisms' test beds, are not held to it.
 /// </summary>
 [Collection("Level")]
 public class SolutionAllocationTests
@@ -17,7 +18,7 @@ public class SolutionAllocationTests
     public static TheoryData<string, string> Solutions()
     {
         var data = new TheoryData<string, string>();
-        foreach (var file in Directory.GetFiles(ContentPaths.Solutions(ContentPaths.Locate()), "*.txt").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(ContentPaths.Solutions(ContentPaths.Locate()), "Level*.txt").Order(StringComparer.Ordinal))
             foreach (var look in new[] { "2d", "3d" })
                 data.Add(Path.GetFileNameWithoutExtension(file), look);
         return data;
