@@ -29,9 +29,6 @@ public abstract class Collider2D : Component
     internal int EntryIndex = -1;
     private Transform tf = null!;
     internal Body? HostBody;
-
-    /// <summary>On a moving body that Aether has not put to sleep.</summary>
-    internal bool IsAwake => HostBody is { } b && b.BodyType != BodyType.Static && b.Awake;
     internal int Id;
 
     // The behaviours that override a contact method, on this object and on the body's object
@@ -248,10 +245,9 @@ public abstract class Collider2D : Component
         {
             var f = host.CreateFixture(shapes[i]);
             f.Tag = this;
-            // Triggers are not Aether sensors: a sensor's overlap test allocates two vertex arrays
-            // every step its box meets a body's. The world disables their contacts instead (see
-            // PhysicsWorld.OnBeginContact), so they push nothing and cost nothing.
-            f.IsSensor = false;
+            // Triggers are solid to Aether and switched off before its solver each step (see
+            // PhysicsWorld.OnPreSolve): its sensor overlap test allocates for every overlapping
+            // pair and step, the manifold a solid contact computes does not.
             f.Friction = friction;
             f.Restitution = bounciness;
             Fixtures.Add(f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -63,6 +64,9 @@ public sealed class PhysicsWorld
         Settings.ContinuousPhysics = false;
         world = new World(new AVec(0f, -9.81f));
         world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.PreSolve = OnPreSolve;
+        for (var i = 0; i < PairsAtOnce; i++) pairPool.Push(new ContactPair());
+        AetherContactPool.Fill(world, PairsAtOnce);
         rayCallback = OnRayHit;
         pointCallback = OnPointQuery;
         boxCallback = OnBoxQuery;
@@ -118,6 +122,8 @@ public sealed class PhysicsWorld
         if (entryCount == entries.Length) Array.Resize(ref entries, entryCount * 2);
         c.EntryIndex = entryCount;
         entries[entryCount++] = new ColliderEntry { Transform = c.Transform, ChainVersion = PhysicsMath.ChainVersion(c.Transform), Collider = c };
+        // Its listener lists made now, while the scene loads, not at its first contact.
+        c.ListenerMask(engine.ComponentAdds + Bindings);
     }
 
     internal void ColliderLeft(Collider2D c)
@@ -209,10 +215,13 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingCall(ContactPair Pair, CallKind Kind);
 
-    private readonly List<ContactPair> activePairs = new();
-    private readonly Stack<ContactPair> pairPool = new();
-    private readonly List<ContactPair> releasedPairs = new();
-    private readonly List<PendingCall> calls = new();
+    // Sized for the most pairs a level has at once (a burst of fragments included), and the
+    // pool filled up front, so the first contact with a checkpoint or a fragment allocates nothing.
+    private const int PairsAtOnce = 64;
+    private readonly List<ContactPair> activePairs = new(PairsAtOnce);
+    private readonly Stack<ContactPair> pairPool = new(PairsAtOnce);
+    private readonly List<ContactPair> releasedPairs = new(PairsAtOnce);
+    private readonly List<PendingCall> calls = new(PairsAtOnce);
     private bool delivering;
 
     /// <summary>Pairs currently touching (solid or trigger), for tests and diagnostics.</summary>
@@ -255,7 +264,6 @@ public sealed class PhysicsWorld
         pair.IsTrigger = a.IsTrigger || b.IsTrigger;
         pair.Touching = pair.Ended = false;
         pair.Stamp = pair.ImpactStamp = 0;
-        pair.OverlapStamp = -1;
         pair.ListenStamp = -1;
         pair.ForA.Collider = b;
         pair.ForA.OtherCollider = a;
@@ -278,28 +286,26 @@ public sealed class PhysicsWorld
         return tag is null ? null : Unsafe.As<Collider2D>(tag);
     }
 
-    // Overlaps of triggers seen in this step's Aether update, to be turned into calls after it.
-    private readonly List<ContactPair> triggerOverlaps = new();
-
-    // Runs inside Aether's step, before the solver: only bookkeeping here, no game code. A
-    // trigger's contact is refused: Aether then pushes nothing, counts it as not touching and
-    // asks again next step while the shapes still overlap, which is the trigger's stay.
+    // Runs inside Aether's step, before the solver: only bookkeeping here, no game code.
     private bool OnBeginContact(Contact contact)
     {
         var a = ColliderOf(contact.FixtureA);
         var b = ColliderOf(contact.FixtureB);
         if (a is null || b is null) return true;
         var pair = GetOrCreatePair(a, b);
-        if (pair.IsTrigger)
-        {
-            if (pair.Stamp != stepIndex && pair.OverlapStamp != stepIndex) triggerOverlaps.Add(pair);
-            pair.OverlapStamp = stepIndex;
-            return false;
-        }
         pair.ImpactStamp = stepIndex;
         pair.ImpactVelocity = VelocityOf(pair.B) - VelocityOf(pair.A);
         return true;
     }
+
+    // A trigger's contact touches (so it is listed, begins and ends like any other) but never
+    // reaches the solver: Aether enables every contact again at the start of its update.
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (IsTrigger(contact.FixtureA) || IsTrigger(contact.FixtureB)) contact.Enabled = false;
+    }
+
+    private static bool IsTrigger(Fixture f) => ColliderOf(f) is { IsTrigger: true };
 
     private void CollectContacts()
     {
@@ -310,34 +316,21 @@ public sealed class PhysicsWorld
             var a = ColliderOf(c.FixtureA);
             var b = ColliderOf(c.FixtureB);
             if (a is null || b is null) continue;
-            Touch(GetOrCreatePair(a, b), c);
-        }
-        for (var i = 0; i < triggerOverlaps.Count; i++) Touch(triggerOverlaps[i], null);
-        triggerOverlaps.Clear();
-        for (var i = activePairs.Count - 1; i >= 0; i--)
-        {
-            var pair = activePairs[i];
+            var pair = GetOrCreatePair(a, b);
+            // A chain touches through several child edges: one call per pair and step.
             if (pair.Stamp == stepIndex) continue;
-            // Aether does not update the contacts of bodies that sleep: a trigger pair whose sides
-            // both rest still overlaps, as a sleeping solid pair still touches.
-            if (pair.IsTrigger && pair.Touching && !pair.A.IsAwake && !pair.B.IsAwake) Touch(pair, null);
-            else EndPair(i);
+            pair.Stamp = stepIndex;
+            var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
+            pair.Touching = true;
+            // Nobody on either side overrides a contact method: the pair is tracked, no call is made.
+            RefreshListeners(pair);
+            var wanted = pair.IsTrigger ? TriggerCalls : CollisionCalls;
+            if (((pair.ListenA | pair.ListenB) & wanted) == 0) continue;
+            if (!pair.IsTrigger) FillCollision(pair, c, kind == CallKind.Enter);
+            calls.Add(new PendingCall(pair, kind));
         }
-    }
-
-    private void Touch(ContactPair pair, Contact? contact)
-    {
-        // A chain touches through several child edges: one call per pair and step.
-        if (pair.Stamp == stepIndex) return;
-        pair.Stamp = stepIndex;
-        var kind = pair.Touching ? CallKind.Stay : CallKind.Enter;
-        pair.Touching = true;
-        // Nobody on either side overrides a contact method: the pair is tracked, no call is made.
-        RefreshListeners(pair);
-        var wanted = pair.IsTrigger ? TriggerCalls : CollisionCalls;
-        if (((pair.ListenA | pair.ListenB) & wanted) == 0) return;
-        if (contact != null && !pair.IsTrigger) FillCollision(pair, contact, kind == CallKind.Enter);
-        calls.Add(new PendingCall(pair, kind));
+        for (var i = activePairs.Count - 1; i >= 0; i--)
+            if (activePairs[i].Stamp != stepIndex) EndPair(i);
     }
 
     /// <summary>Bumped when a collider joins or leaves a body; with the engine's count of added components it dates the listener caches.</summary>
@@ -623,12 +616,42 @@ internal sealed class ContactPair
     public int Index;
     public bool IsTrigger, Touching, Ended;
     public int Stamp, ImpactStamp;
-    /// <summary>The step in which Aether last reported this trigger pair overlapping.</summary>
-    public int OverlapStamp;
     /// <summary>Contact methods overridden on each side, as of <see cref="ListenStamp"/> components added.</summary>
     public Calls ListenA, ListenB;
     public int ListenStamp = -1;
     /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
     public Vector2 ImpactVelocity;
     public readonly Collision2D ForA = new(), ForB = new();
+}
+
+/// <summary>
+/// Aether keeps the contacts it has finished with for reuse but makes a new one (about 260 B)
+/// whenever more pairs touch at once than ever before, which happens mid-level as the ball meets
+/// busier ground. Its pool can only be reached from inside the library, so it is filled through
+/// reflection at world creation with contacts in the same state as returned ones; should a
+/// later Aether move those members, the pool is simply left to fill itself as before.
+/// </summary>
+internal static class AetherContactPool
+{
+    private static readonly FieldInfo? PoolHead =
+        typeof(ContactManager).GetField("_contactPoolList", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly ConstructorInfo? MakeContact = typeof(Contact).GetConstructor(
+        BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]);
+
+    private static readonly MethodInfo? SetNext = typeof(Contact).GetProperty(nameof(Contact.Next))?.GetSetMethod(nonPublic: true);
+
+    /// <summary>Pooled contacts after filling (0 when the library's inside is not as expected).</summary>
+    public static int Fill(World world, int count)
+    {
+        if (PoolHead?.GetValue(world.ContactManager) is not Contact head || MakeContact == null || SetNext == null) return 0;
+        var noFixture = new object?[] { null, 0, null, 0 };
+        for (var i = 0; i < count; i++)
+        {
+            var c = (Contact)MakeContact.Invoke(noFixture);
+            SetNext.Invoke(c, [head.Next]);
+            SetNext.Invoke(head, [c]);
+        }
+        return count;
+    }
 }

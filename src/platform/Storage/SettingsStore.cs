@@ -13,8 +13,11 @@ public sealed class SettingsStore : IDisposable
 {
     private const int FormatVersion = 1;
 
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    // Room for every entry the game keeps (a best time per level, the switches, the progress),
+    // so the first best time written at a flag does not grow the table mid-frame.
+    private const int ExpectedEntries = 64;
+    private readonly Dictionary<string, int> ints = new(ExpectedEntries, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> texts = new(ExpectedEntries, StringComparer.Ordinal);
     private readonly GameLog log;
     private readonly object gate = new();
     private bool exitHooked;
@@ -240,7 +243,7 @@ public sealed class SettingsStore : IDisposable
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != FormatVersion)
             throw new InvalidDataException("unknown format version");
         if (root.TryGetProperty("ints", out var intsElement))
         {
