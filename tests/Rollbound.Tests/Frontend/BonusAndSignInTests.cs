@@ -200,4 +200,24 @@ public sealed class BonusAndSignInTests
         f.Frames(2);
         Assert.True(f.Log.Contains("Reported score successfully"), string.Join("\n", f.Log));
     }
+
+    [Fact]
+    public void Back_closes_the_overlay_that_is_up_and_reaches_nothing_behind_it()
+    {
+        using var f = Menu();
+        f.Seconds(0.2f);
+        f.Click("BottomRight/LeaderboardButton");
+        Assert.True(f.Services.GameServices.Leaderboard.Visible);
+        f.Tap(Key.Escape);
+        Assert.False(f.Services.GameServices.Leaderboard.Visible);
+
+        f.Click(Bonus1);
+        UntilVideoShows(f);
+        f.Tap(Key.PadEast);
+        f.Frames(2);
+        Assert.Equal(AdScreen.None, f.Services.Ads.Overlay.FullScreen);
+        Assert.Contains("HandleRewardBasedVideoClosed event received", f.Log);
+        Assert.Equal("Main", f.Engine.ActiveSceneName);
+        Assert.Equal(0, f.Logged("HandleRewardBasedVideoRewarded event received for 1 bonus"));
+    }
 }

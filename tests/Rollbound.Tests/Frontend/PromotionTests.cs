@@ -28,13 +28,25 @@ public sealed class PromotionTests : IDisposable
 
     public PromotionTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        root = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(root + "/");
-        listener.Start();
+        // A free port can be taken by another test between the probe and the start: try a few.
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            root = $"http://127.0.0.1:{port}";
+            listener.Prefixes.Add(root + "/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Prefixes.Clear();
+            }
+        }
         _ = Task.Run(Serve);
     }
 
@@ -62,8 +74,9 @@ public sealed class PromotionTests : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
-        listener.Close();
+        // Closing can report the port as in use when another test's listener took it meanwhile; the listener is gone either way.
+        try { listener.Close(); }
+        catch (HttpListenerException) { }
     }
 
     private static Answer Text(string s) => new(200, System.Text.Encoding.UTF8.GetBytes(s));
