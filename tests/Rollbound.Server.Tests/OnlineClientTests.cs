@@ -166,6 +166,12 @@ public sealed class OnlineClientTests
             Assert.Equal("Global leaderboards", screen.Title);
             Assert.Equal(("00:37", "Ana", 1), (row.BestTime, row.Holder, row.PlayerRank));
             Assert.Equal(37000, Assert.Single(row.Top!).Score);
+            // A press on a row opens that board's page of top places; the next press goes back to the list.
+            var at = screen.RowRect(0, screen.Rows.Count);
+            Assert.True(services.Click(at.X + at.Width / 2, at.Y + at.Height / 2));
+            Assert.Equal("vqm_best_time_1", screen.Selected);
+            services.Click(at.X + at.Width / 2, at.Y + at.Height / 2);
+            Assert.Null(screen.Selected);
 
             services.GameServices.CloseLeaderboard();
             network.Mode = "down";

@@ -39,6 +39,8 @@ public static class CrashReport
 
     private static IEnumerable<string> Candidates(string? dataDir, bool headless)
     {
+        // A window run's own log file, when it got as far as opening one.
+        if (Services.LogSinks.CurrentFile is { } runLog) yield return runLog;
         // A headless run without a data folder leaves the player's folder alone, its log included.
         if (dataDir != null || !headless)
         {

@@ -48,15 +48,16 @@ public static class GameSetup
 
     /// <summary>
     /// Registers the outside services on a new engine (the <see cref="OutsideServices"/> too, for
-    /// the host that draws their overlays) and applies how the program was started. A window run
-    /// keeps scores in the data folder; a headless run without --data-dir keeps them in a
-    /// throwaway folder, so scripted runs never touch the player's leaderboards.
+    /// the host that draws their overlays) and applies how the program was started. A run the
+    /// player plays, or one given --data-dir, keeps scores in the data folder; scripted, replayed
+    /// and headless runs without one, and the overlay demo, keep them in a throwaway folder, so
+    /// they never touch the player's leaderboards.
     /// </summary>
     public static void Configure(Engine engine, string contentRoot)
     {
         var launch = engine.Services.Get<LaunchOptions>();
         if (launch != null) ApplyLaunch(engine, launch);
-        var dataDir = launch?.DataDir != null || launch is { Headless: false } ? DataFolder.Resolve(launch?.DataDir) : null;
+        var dataDir = launch is { ThrowawayScores: false } ? DataFolder.Resolve(launch.DataDir) : null;
         var settings = ServiceSettings.Load(contentRoot, dataDir);
         engine.Services.Set(OutsideServices.Install(engine, settings, dataDir ?? ThrowawayFolder()));
     }

@@ -19,6 +19,9 @@ public sealed class LaunchOptions
     /// <summary>No window, no sound card: the run is scripted or replayed and ends by itself.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>The data folder of this run (saves, scores, log), or null when nothing may be written to disk.</summary>
+    /// <summary>The data folder named on the command line, or null for the usual one.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Scores of this run go to a throwaway folder: a scripted, replayed or headless run without a named folder, or a demo.</summary>
+    public bool ThrowawayScores { get; init; } = true;
 }

@@ -51,6 +51,28 @@ public sealed class LeaderboardOverlayState
     public PixelRect Panel { get; internal set; }
     public PixelRect CloseButton { get; internal set; }
 
+    /// <summary>The board whose global top entries are shown instead of the list (a press on its row opens it); null for the list.</summary>
+    public string? Selected { get; internal set; }
+
+    // The list starts below the title and the two lines under it, in pixels of a 640-pixel panel.
+    private const float ListTop = 88f, ListBottomMargin = 12f, PanelReference = 640f;
+
+    /// <summary>Where row <paramref name="index"/> of <paramref name="count"/> is drawn, in window pixels.</summary>
+    public PixelRect RowRect(int index, int count)
+    {
+        var s = Panel.Height / PanelReference;
+        var top = Panel.Y + ListTop * s;
+        var height = (Panel.Height - (ListTop + ListBottomMargin) * s) / Math.Max(count, 1);
+        return new PixelRect(Panel.X + 16 * s, top + index * height, Panel.Width - 32 * s, height);
+    }
+
+    /// <summary>The row under a window pixel, or -1.</summary>
+    public int RowAt(float x, float y)
+    {
+        for (var i = 0; i < Rows.Count; i++) if (RowRect(i, Rows.Count).Contains(x, y)) return i;
+        return -1;
+    }
+
     /// <summary>Minutes and seconds of a score in milliseconds, two digits each at least: 83000 → "01:23", 9999000 → "166:39".</summary>
     public static string FormatTime(long score)
     {

@@ -20,10 +20,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly GameServicesSettings settings;
     private readonly Dictionary<string, string> keyOfBoard = new(StringComparer.Ordinal);
     private readonly List<Action<bool>> signInWaiting = new();
-    private readonly BlockingCollection<Action<ScoreDatabase>> writes = new();
+    private readonly BlockingCollection<Action<ScoreDatabase?>> writes = new();
     private readonly Thread writer;
     private readonly Action frameEnded;
-    private readonly ScoreDatabase reader;
+    private readonly ScoreDatabase? reader;
+    // Why there are no scores this session, when the file could not be used; null when all is well.
+    private readonly string? scoresOff;
     private float signInLeft = -1;
     private bool disposed;
 
@@ -36,7 +38,16 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             : string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName;
         DatabasePath = databasePath;
         // Opened here, on the caller's thread, so a broken file is dealt with before the writer starts.
-        reader = new ScoreDatabase(databasePath, engine.Log);
+        try
+        {
+            reader = new ScoreDatabase(databasePath, engine.Log);
+            reader.PreferShortWaits();
+        }
+        catch (ScoresUnavailableException e)
+        {
+            scoresOff = e.Message;
+            engine.Log.Info($"Scores are off for this session: {e.Message}");
+        }
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Score writer" };
         writer.Start();
         frameEnded = () => Update(engine.Time.UnscaledDeltaTime);
@@ -74,10 +85,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        if (!IsSignedIn || settings.ReportFails || score < 0 || !keyOfBoard.ContainsKey(leaderboardId) || disposed)
+        if (!IsSignedIn || settings.ReportFails || score < 0 || !keyOfBoard.ContainsKey(leaderboardId) || disposed || scoresOff != null)
         {
             Debug($"score {score} for {leaderboardId} refused: " + (!IsSignedIn ? "not signed in"
-                : settings.ReportFails ? "reports are set to fail" : score < 0 ? "negative score" : disposed ? "shut down" : "unknown leaderboard"));
+                : settings.ReportFails ? "reports are set to fail" : score < 0 ? "negative score" : disposed ? "shut down"
+                : scoresOff != null ? "scores are off for this session" : "unknown leaderboard"));
             ServiceCallback.Post(engine.Events, done, false);
             return;
         }
@@ -85,11 +97,16 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         writes.Add(db =>
         {
             var ok = true;
-            try { db.Record(report); }
+            try
+            {
+                if (db == null) throw new IOException("the score database could not be opened");
+                db.Record(report);
+            }
             // The writer thread must outlive a bad disk: the report fails, the game goes on.
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
                 ok = false;
+                lastWriteDamaged = ScoreDatabase.IsDamageError(e);
                 engine.Events.Post(() => engine.Log.Info($"Could not store a score: {e.Message}"));
             }
             ServiceCallback.Post(engine.Events, done, ok);
@@ -100,7 +117,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (!IsSignedIn) { Debug("leaderboards asked for while signed out"); return; }
         Dictionary<string, ScoreReport> best;
-        try { best = reader.Best(); }
+        try { best = reader?.Best() ?? new(); }
         catch (SqliteException e) { engine.Log.Info($"Could not read the leaderboards: {e.Message}"); best = new(); }
         var rows = new List<LeaderboardRow>();
         foreach (var key in GameServicesSettings.LeaderboardKeys)
@@ -112,11 +129,18 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
         Leaderboard.Rows = rows;
         Leaderboard.PlayerName = PlayerName;
+        Leaderboard.Title = "Leaderboards";
+        Leaderboard.Notice = "";
+        Leaderboard.Selected = null;
         Leaderboard.Visible = true;
         Layout();
     }
 
-    public void CloseLeaderboard() => Leaderboard.Visible = false;
+    public void CloseLeaderboard()
+    {
+        Leaderboard.Visible = false;
+        Leaderboard.Selected = null;
+    }
 
     /// <summary>A pointer press at window pixels; true when the leaderboard screen took it (it takes every press while open).</summary>
     public bool Click(float screenX, float screenY)
@@ -124,6 +148,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         if (!Leaderboard.Visible) return false;
         Layout();
         if (Leaderboard.CloseButton.Contains(screenX, screenY)) CloseLeaderboard();
+        // A board's own page (its global top entries) opens from its row and closes with any press.
+        else if (Leaderboard.Selected != null) Leaderboard.Selected = null;
+        else if (Leaderboard.RowAt(screenX, screenY) is >= 0 and var row && Leaderboard.Rows[row].Top is { Count: > 0 }) Leaderboard.Selected = Leaderboard.Rows[row].Key;
         return true;
     }
 
@@ -162,14 +189,44 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         engine.FrameEnded -= frameEnded;
         writes.CompleteAdding();
         writer.Join();
-        reader.Dispose();
+        reader?.Dispose();
         writes.Dispose();
     }
 
     private void WriteLoop()
     {
-        using var db = new ScoreDatabase(DatabasePath, engine.Log);
-        foreach (var job in writes.GetConsumingEnumerable()) job(db);
+        var db = scoresOff == null ? OpenForWriting() : null;
+        try
+        {
+            foreach (var job in writes.GetConsumingEnumerable())
+            {
+                job(db);
+                // Pages damaged under a running game (another program, a failing disk) fail every
+                // later report: the file is set aside and the next report goes to a fresh one.
+                if (db != null && lastWriteDamaged)
+                {
+                    lastWriteDamaged = false;
+                    db.Dispose();
+                    db = OpenForWriting();
+                }
+            }
+        }
+        finally
+        {
+            db?.Dispose();
+        }
+    }
+
+    private bool lastWriteDamaged;
+
+    private ScoreDatabase? OpenForWriting()
+    {
+        try { return new ScoreDatabase(DatabasePath, engine.Log); }
+        catch (ScoresUnavailableException e)
+        {
+            engine.Events.Post(() => engine.Log.Info($"Scores cannot be stored: {e.Message}"));
+            return null;
+        }
     }
 
     private void FinishSignIn(bool success)

@@ -35,6 +35,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     public const string ProfileFileName = "leaderboard-profile.json";
     private const int TopShown = 10;
     private const int NameMin = 3, NameMax = 20;
+    // Twenty minutes at 60 frames a second: longer than any level's cap on the server, so a longer
+    // recording (a menu left open, a level abandoned) is dropped instead of growing without end.
+    private const int MaxRecordedFrames = 20 * 60 * 60;
 
     private readonly Engine engine;
     private readonly GameServicesSettings settings;
@@ -174,6 +177,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     private void OnFrameEnded()
     {
+        if (recorder != null && toSend == null && recorder.Replay.Frames.Count > MaxRecordedFrames)
+        {
+            recorder.Dispose();
+            recorder = null;
+            recordingScene = "";
+        }
         if (toSend is not { } run || recorder == null) return;
         toSend = null;
         var replay = recorder.Replay;
