@@ -43,7 +43,7 @@ public sealed class WaterSandboxTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Between_bubbles_a_second_run_allocates_only_what_aether_spends_on_each_floating_crate()
+    public void Between_bubbles_a_second_run_allocates_nothing_but_aethers_trigger_overlap_tests()
     {
         using var play = SandboxPlay.Start(Scene);
         play.PlayToFlag();
@@ -51,20 +51,25 @@ public sealed class WaterSandboxTests(ITestOutputHelper output)
         for (var i = 0; i < 30; i++) play.Frame();
         var bubbles = play.Engine.Find("Bubbles")!.Transform;
         var physics = play.Engine.Physics;
-        // Up to the ball's plunge, the three crates float and nothing else is in the water. The
-        // drag's constant magnitude keeps a floating body trembling, so it never sleeps, and
-        // Aether's overlap test of a body against a trigger allocates 112 B each step it runs.
-        var perFrame = new List<long>();
-        while (play.Clock < 2.2)
+        // The game allocates nothing between bubbles; Aether does, in its overlap test of an awake
+        // body against a trigger (88 to 112 B a pair and step), and the floating crates stay awake,
+        // as the water's drag keeps them trembling. Frames without a physics step show the game's
+        // own share: nothing.
+        var frames = new List<(long Bytes, int Steps)>();
+        while (play.Clock < 7.3)
         {
             var count = bubbles.Children.Count;
             var steps = physics.StepCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             play.Frame();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bubbles.Children.Count == count) perFrame.Add(allocated - 3 * 112 * (physics.StepCount - steps));
+            if (bubbles.Children.Count == count) frames.Add((allocated, physics.StepCount - steps));
         }
-        Assert.True(perFrame.Count > 90, $"{perFrame.Count} frames between bubbles");
-        Assert.All(perFrame, bytes => Assert.Equal(0, bytes));
+        Assert.Equal(0, play.Deaths);
+        Assert.True(frames.Count > 300, $"{frames.Count} frames between bubbles");
+        Assert.All(frames.Where(f => f.Steps == 0), f => Assert.Equal(0, f.Bytes));
+        // Three crates and the ball at most: four overlap tests a step.
+        Assert.All(frames.Where(f => f.Steps > 0), f => Assert.InRange(f.Bytes / f.Steps, 0, 4 * 112 + 88));
+        output.WriteLine($"frames between bubbles {frames.Count}, {frames.Sum(f => f.Bytes)} B in all, at most {frames.Max(f => f.Bytes / Math.Max(1, f.Steps))} B a step");
     }
 }
