@@ -1,7 +1,3 @@
-if (args.Length >= 2 && args[0] == "soak")
-{
-    var minutes = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30;
-    Rollbound.Bench.SandboxSoak.Run(args[1], minutes, args.Contains("--3d"));
-    return;
-}
+if (args.Length > 0 && args[0] == "soak") return Rollbound.Bench.SandboxSoak.Run(args);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Rollbound.Bench.SceneLoadBenchmarks).Assembly).Run(args);
+return 0;
