@@ -23,7 +23,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly BlockingCollection<Action<ScoreDatabase>> writes = new();
     private readonly Thread writer;
     private readonly Action frameEnded;
-    private readonly ScoreDatabase reader;
+    // The file is opened (and a broken one set aside) by the writer thread as the game starts, so
+    // the first frame never waits for SQLite; the main thread's own connection, for the
+    // leaderboard screen, is made the first time that screen is asked for.
+    private readonly ManualResetEventSlim opened = new();
+    private ScoreDatabase? reader;
     private float signInLeft = -1;
     private bool disposed;
 
@@ -35,8 +39,6 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         PlayerName = settings.ProfileName.Length > 0 ? settings.ProfileName
             : string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName;
         DatabasePath = databasePath;
-        // Opened here, on the caller's thread, so a broken file is dealt with before the writer starts.
-        reader = new ScoreDatabase(databasePath, engine.Log);
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Score writer" };
         writer.Start();
         frameEnded = () => Update(engine.Time.UnscaledDeltaTime);
@@ -100,7 +102,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (!IsSignedIn) { Debug("leaderboards asked for while signed out"); return; }
         Dictionary<string, ScoreReport> best;
-        try { best = reader.Best(); }
+        try { best = Reader().Best(); }
         catch (SqliteException e) { engine.Log.Info($"Could not read the leaderboards: {e.Message}"); best = new(); }
         var rows = new List<LeaderboardRow>();
         foreach (var key in GameServicesSettings.LeaderboardKeys)
@@ -172,14 +174,37 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         engine.FrameEnded -= frameEnded;
         writes.CompleteAdding();
         writer.Join();
-        reader.Dispose();
+        reader?.Dispose();
         writes.Dispose();
+        opened.Dispose();
+    }
+
+    /// <summary>Returns once the writer has opened the file (or failed to); other connections wait for that.</summary>
+    internal void WaitUntilOpened() => opened.Wait();
+
+    private ScoreDatabase Reader()
+    {
+        if (reader != null) return reader;
+        WaitUntilOpened();
+        return reader = new ScoreDatabase(DatabasePath, engine.Log);
     }
 
     private void WriteLoop()
     {
-        using var db = new ScoreDatabase(DatabasePath, engine.Log);
-        foreach (var job in writes.GetConsumingEnumerable()) job(db);
+        ScoreDatabase? db = null;
+        // The log is the main thread's: what the opening has to say goes through the event queue.
+        var relay = new GameLog();
+        relay.Line += line => engine.Events.Post(() => engine.Log.Info(line));
+        try { db = new ScoreDatabase(DatabasePath, relay); }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // No scores this run, but no dead game either: the reports are dropped unanswered.
+            relay.Info($"The score database {DatabasePath} could not be opened ({e.Message}); scores are not kept this run");
+        }
+        finally { opened.Set(); }
+        using (db)
+            foreach (var job in writes.GetConsumingEnumerable())
+                if (db != null) job(db);
     }
 
     private void FinishSignIn(bool success)
