@@ -48,10 +48,30 @@ public sealed class RaylibHost : IWindowHost
             return App.Failed;
         }
 
+        // Everything a bad path or file can fail is read before the window opens, as headless does.
+        InputScript? script = null;
+        Replay? replay = null;
+        try
+        {
+            if (settings.ScriptPath != null) script = InputScript.Load(settings.ScriptPath);
+            if (settings.ReplayPath != null) replay = Replay.Load(settings.ReplayPath);
+            if (settings.ScreenshotPath != null) ScreenshotFolderProblem(settings.ScreenshotPath);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            error.WriteLine($"rollbound: {e.Message}");
+            return App.Failed;
+        }
+        if (replay != null && !scenes.HasScene(replay.Scene))
+        {
+            error.WriteLine($"rollbound: the replay plays scene \"{replay.Scene}\", which is not in the catalogue");
+            return App.Failed;
+        }
+
         var font = Assets.PrepareDefaultFont(contentRoot);
         // The first scene is read while the window opens; the engine's load then finds it parsed
         // (or waits for the parse to finish). A fault here is left for that load to report.
-        if (settings.Scene is { } first)
+        if ((replay?.Scene ?? settings.Scene) is { } first)
             _ = Task.Run(() =>
             {
                 try { scenes.LoadScene(first); }
@@ -72,6 +92,13 @@ public sealed class RaylibHost : IWindowHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             error.WriteLine(NoWindow);
+            return App.Failed;
+        }
+        // A display that is named but cannot be reached crashes raylib the same way.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !X11Display.CanOpen())
+        {
+            error.WriteLine($"rollbound: could not open the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (try xvfb-run -a, or --headless)");
             return App.Failed;
         }
         InitWindow(settings.Width, settings.Height, Title);
@@ -101,20 +128,6 @@ public sealed class RaylibHost : IWindowHost
         // must never write the player's best times.
         try { store = settings.KeepsPlayerData ? wiring.OpenSettings(settings.DataDir, log) : SettingsStore.InMemory(log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"rollbound: {e.Message}");
-            CloseWindow();
-            return App.Failed;
-        }
-
-        InputScript? script = null;
-        Replay? replay = null;
-        try
-        {
-            if (settings.ScriptPath != null) script = InputScript.Load(settings.ScriptPath);
-            if (settings.ReplayPath != null) replay = Replay.Load(settings.ReplayPath);
-        }
-        catch (Exception e) when (e is ContentException or IOException or FormatException or InvalidDataException)
         {
             error.WriteLine($"rollbound: {e.Message}");
             CloseWindow();
@@ -153,9 +166,9 @@ public sealed class RaylibHost : IWindowHost
             engine.LoadScene(replay?.Scene ?? settings.Scene ?? "");
             var demo = settings.Dev ? OverlayDemo.From(settings.OverlayDemo) : null;
             if (services != null) demo?.Begin(services);
-            using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, settings.Scene ?? "", DateTime.Now) : null;
+            using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, replay?.Scene ?? settings.Scene ?? "", DateTime.Now) : null;
 
-            var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, startup);
+            var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, error, startup);
             var code = loop.Run(settings, script, replay);
             engine.Settings.Save();
             if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
@@ -189,13 +202,23 @@ public sealed class RaylibHost : IWindowHost
         return ok;
     }
 
+    /// <summary>Throws, naming the path, when the screenshot cannot be written there (a file stands where a folder must).</summary>
+    private static void ScreenshotFolderProblem(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        for (var d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if (File.Exists(d)) throw new IOException($"--screenshot {path}: {d} is a file, not a folder");
+        if (Directory.Exists(path)) throw new IOException($"--screenshot {path}: that is a folder, not a file name");
+    }
+
     /// <summary>The per-frame part of a run, kept apart from setting up and tearing down.</summary>
-    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output, StartupClock startup)
+    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output, TextWriter error, StartupClock startup)
     {
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
         private bool f11WasDown;
+        private bool screenshotFailed;
         private int targetFps = -1;
 
         public int Run(LaunchSettings settings, InputScript? script, Replay? replay)
@@ -246,7 +269,7 @@ public sealed class RaylibHost : IWindowHost
                 stats?.Begin();
                 Draw(width, height, clock);
                 stats?.End();
-                if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
+                if (last && settings.ScreenshotPath != null && !SaveScreenshot(settings.ScreenshotPath)) screenshotFailed = true;
                 EndDrawing();
                 if (k == 1)
                 {
@@ -256,7 +279,7 @@ public sealed class RaylibHost : IWindowHost
             }
             // A measurement, like the summary: standard output, not the log.
             if (stats != null) output.WriteLine(stats.Json());
-            return App.Ok;
+            return screenshotFailed ? App.Failed : App.Ok;
         }
 
         // The overlays take their presses from the engine's input, as scripts and replays give them too.
@@ -288,15 +311,25 @@ public sealed class RaylibHost : IWindowHost
             renderer3d.EndFrame();
         }
 
-        private void SaveScreenshot(string path)
+        private bool SaveScreenshot(string path)
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            try
+            {
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"rollbound: could not save the screenshot to {full}: {e.Message}");
+                return false;
+            }
             var image = LoadImageFromScreen();
             var ok = ExportImage(image, full);
             UnloadImage(image);
-            log.Info(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
+            if (ok) log.Info($"Screenshot saved to {full}");
+            else error.WriteLine($"rollbound: could not save the screenshot to {full}");
+            return ok;
         }
     }
 }

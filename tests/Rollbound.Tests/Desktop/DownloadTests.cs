@@ -11,6 +11,13 @@ public sealed class DownloadTests : IDisposable
     private static readonly byte[] Png1x1 = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
 
+    // The signature and header of a 16000 × 16000 PNG: all a decoder needs to ask for a gigabyte.
+    private static readonly byte[] VastPngHeader =
+    [
+        0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+        0, 0, 0x3E, 0x80, 0, 0, 0x3E, 0x80, 8, 6, 0, 0, 0, 0, 0, 0, 0,
+    ];
+
     private readonly HttpListener listener = new();
     private readonly string root;
 
@@ -56,6 +63,16 @@ public sealed class DownloadTests : IDisposable
                             for (var i = 0; i < 200; i++) await res.OutputStream.WriteAsync(block);
                             break;
                         case "/slow": await Task.Delay(3000); await Write(res, "late"u8.ToArray()); break;
+                        case "/drip":
+                            // Headers at once, then a byte every half second: only a whole-request limit ends it.
+                            res.SendChunked = true;
+                            for (var i = 0; i < 40; i++) { await res.OutputStream.WriteAsync("x"u8.ToArray()); await res.OutputStream.FlushAsync(); await Task.Delay(500); }
+                            break;
+                        case "/to-file": res.Redirect("file:///etc/passwd"); break;
+                        case "/to-ftp": res.Redirect("ftp://127.0.0.1:21/x"); break;
+                        case "/to-page": res.StatusCode = 302; res.AddHeader("Location", "/f1.html"); break;
+                        case "/loop": res.StatusCode = 302; res.AddHeader("Location", "/loop"); break;
+                        case "/vast.png": await Write(res, VastPngHeader); break;
                         default: res.StatusCode = 404; break;
                     }
                     res.Close();
@@ -117,6 +134,11 @@ public sealed class DownloadTests : IDisposable
         { "garbage.png", true, false, "not a picture" },
         { "missing", false, false, "404" },
         { "huge", false, false, "larger than" },
+        { "to-page", false, true, null },
+        { "to-file", false, false, "redirected to file: only http and https" },
+        { "to-ftp", false, false, "redirected to ftp: only http and https" },
+        { "loop", false, false, "more than 5 redirects" },
+        { "vast.png", true, false, "the picture is 16000×16000 pixels" },
     };
 
     [Theory]
@@ -157,6 +179,18 @@ public sealed class DownloadTests : IDisposable
         PlayUntilDone(e, w);
         Assert.False(op.Succeeded);
         Assert.Contains("no answer", op.Error);
+    }
+
+    [Fact]
+    public void A_server_that_drips_its_body_is_cut_off_at_the_whole_request_limit()
+    {
+        var (e, d, w) = Setup(timeout: TimeSpan.FromSeconds(1.5));
+        using var _ = d;
+        var op = d.GetText(root + "drip");
+        w.Begin(op);
+        PlayUntilDone(e, w);
+        Assert.False(op.Succeeded);
+        Assert.Contains("no answer in full within 1.5 s", op.Error);
     }
 
     [Theory]
