@@ -157,6 +157,8 @@ public sealed class RaylibHost : IWindowHost
         try
         {
             downloads = new HttpDownloads(engine.Events, log, IsDecodableImage);
+            var sceneDownloads = downloads;
+            engine.SceneLoaded += _ => sceneDownloads.SceneChanged();
             engine.Services.Set<IDownloads>(downloads);
             // The game's wiring installs the outside services; the host draws their overlays.
             startup.Mark("engine");

@@ -135,6 +135,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         Leaderboard.Selected = null;
     }
 
+    /// <summary>"Back" while the leaderboard screen is open: a board's own page goes back to the list, the list closes. False when it is not open.</summary>
+    public bool Back()
+    {
+        if (!Leaderboard.Visible) return false;
+        if (Leaderboard.Selected != null) Leaderboard.Selected = null;
+        else CloseLeaderboard();
+        return true;
+    }
+
     /// <summary>A pointer press at window pixels; true when the leaderboard screen took it (it takes every press while open).</summary>
     public bool Click(float screenX, float screenY)
     {
