@@ -47,7 +47,9 @@ public interface IDownloads
 /// Downloads over HttpClient with a time limit and a size cap. Only absolute http and https
 /// addresses are fetched. Work runs on the thread pool; results are posted to the engine's
 /// main-thread queue. Whether bytes are a picture is asked of <c>isImage</c> — the host passes
-/// its image decoder — or, without one, read from the file signature.
+/// its image decoder — or, without one, read from the file signature. A download belongs to
+/// the scene that asked for it (or to the component whose method is its callback): once that
+/// has gone its callback never runs, and the operation ends as a failure.
 /// </summary>
 public sealed class HttpDownloads : IDownloads, IDisposable
 {
@@ -67,6 +69,9 @@ public sealed class HttpDownloads : IDownloads, IDisposable
     private readonly long maxBytes;
     private readonly TimeSpan timeout;
 
+    // Counts scene changes; read and written on the main thread only.
+    private int scene;
+
     public HttpDownloads(MainThreadQueue events, GameLog log, Func<byte[], bool>? isImage = null,
         TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, HttpMessageHandler? handler = null)
     {
@@ -82,15 +87,19 @@ public sealed class HttpDownloads : IDownloads, IDisposable
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Rollbound", "1.0"));
     }
 
+    /// <summary>The active scene was replaced: downloads it started are dropped when they answer.</summary>
+    public void SceneChanged() => scene++;
+
     public DownloadOperation GetText(string url, Action<DownloadOperation>? done = null) => Start(url, image: false, done);
     public DownloadOperation GetImage(string url, Action<DownloadOperation>? done = null) => Start(url, image: true, done);
 
     private DownloadOperation Start(string url, bool image, Action<DownloadOperation>? done)
     {
         var op = new DownloadOperation(url);
+        var asker = new Asker(done, done?.Target as Component, scene);
         if (!BrowserUrl.IsAllowed(url))
         {
-            Deliver(op, null, null, "only absolute http and https addresses are downloaded", done);
+            Deliver(op, null, null, "only absolute http and https addresses are downloaded", asker);
             return op;
         }
         _ = Task.Run(async () =>
@@ -100,19 +109,19 @@ public sealed class HttpDownloads : IDownloads, IDisposable
                 using var deadline = new CancellationTokenSource(timeout);
                 var bytes = await Fetch(url, deadline.Token).ConfigureAwait(false);
                 if (image && PictureSize.Of(bytes) is var (w, h) && (long)w * h > MaxPixels)
-                    Deliver(op, null, null, $"the picture is {w}×{h} pixels, more than {MaxPixels} are shown", done);
-                else if (image && !isImage(bytes)) Deliver(op, null, null, "the download is not a picture that can be shown", done);
-                else if (image) Deliver(op, null, bytes, null, done);
-                else Deliver(op, Encoding.UTF8.GetString(bytes), null, null, done);
+                    Deliver(op, null, null, $"the picture is {w}×{h} pixels, more than {MaxPixels} are shown", asker);
+                else if (image && !isImage(bytes)) Deliver(op, null, null, "the download is not a picture that can be shown", asker);
+                else if (image) Deliver(op, null, bytes, null, asker);
+                else Deliver(op, Encoding.UTF8.GetString(bytes), null, null, asker);
             }
             catch (OperationCanceledException)
             {
-                Deliver(op, null, null, $"no answer in full within {timeout.TotalSeconds:0.#} s", done);
+                Deliver(op, null, null, $"no answer in full within {timeout.TotalSeconds:0.#} s", asker);
             }
             catch (Exception e)
             {
                 // Whatever went wrong, the download ends: a waiting coroutine must never wait for ever.
-                Deliver(op, null, null, e.Message, done);
+                Deliver(op, null, null, e is HttpRequestException or IOException or InvalidDataException ? e.Message : $"unexpected {e.GetType().Name}: {e.Message}", asker);
             }
         });
         return op;
@@ -151,13 +160,22 @@ public sealed class HttpDownloads : IDownloads, IDisposable
         }
     }
 
-    private void Deliver(DownloadOperation op, string? text, byte[]? bytes, string? error, Action<DownloadOperation>? done)
+    /// <summary>Who asked: the callback, the component it is a method of (if any), and the scene it was asked in.</summary>
+    private sealed record Asker(Action<DownloadOperation>? Done, Component? Owner, int Scene);
+
+    private void Deliver(DownloadOperation op, string? text, byte[]? bytes, string? error, Asker asker)
     {
         events.Post(() =>
         {
+            var gone = asker.Owner != null ? asker.Owner.IsRemoved : asker.Scene != scene;
+            if (gone)
+            {
+                op.Finish(null, null, "dropped: the scene that asked for it has gone");
+                return;
+            }
             op.Finish(text, bytes, error);
             if (error != null) log.Info($"Download of {op.Url} failed: {error}");
-            done?.Invoke(op);
+            asker.Done?.Invoke(op);
         });
     }
 

@@ -207,6 +207,73 @@ public sealed class DownloadTests : IDisposable
         Assert.Contains("only absolute http", op.Error);
     }
 
+    /// <summary>A transport that fails in a way no one planned for.</summary>
+    private sealed class BrokenHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new InvalidOperationException("the transport broke");
+    }
+
+    [Fact]
+    public void An_unexpected_failure_still_finishes_the_download_as_failed()
+    {
+        var e = new Engine();
+        using var d = new HttpDownloads(e.Events, e.Log, handler: new BrokenHandler());
+        var w = e.CreateObject("Promo").AddComponent<Waiter>();
+        var op = d.GetText(root + "f1.html");
+        w.Begin(op);
+        PlayUntilDone(e, w);
+        Assert.False(op.Succeeded);
+        Assert.Contains("unexpected InvalidOperationException: the transport broke", op.Error);
+    }
+
+    private sealed class Asker : Behaviour
+    {
+        public int Heard;
+        public void Done(DownloadOperation op) => Heard++;
+    }
+
+    [Theory]
+    [InlineData("a method of a scene component")]
+    [InlineData("a lambda")]
+    [InlineData("a method of a survivor")]
+    public void A_download_whose_scene_has_gone_is_dropped_and_still_finishes(string callback)
+    {
+        var heard = 0;
+        Asker? asker = null;
+        var scenes = new InMemorySceneSource()
+            .Add("A", en => asker = en.CreateObject("Promo").AddComponent<Asker>())
+            .Add("B", _ => { });
+        var e = new Engine(new EngineOptions { Scenes = scenes });
+        using var d = new HttpDownloads(e.Events, e.Log);
+        e.SceneLoaded += _ => d.SceneChanged();
+        e.LoadScene("A");
+        e.Frame(1f / 60f);
+        if (callback == "a method of a survivor") e.SurviveSceneLoads(asker!.GameObject);
+        Action<DownloadOperation> done = callback == "a lambda" ? _ => heard++ : asker!.Done;
+        var op = d.GetText(root + "f1.html", done);
+        e.LoadScene("B");
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!op.IsDone && DateTime.UtcNow < deadline)
+        {
+            e.Frame(1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.True(op.IsDone, "the download never finished");
+        var delivered = heard + asker!.Heard;
+        if (callback == "a method of a survivor")
+        {
+            Assert.True(op.Succeeded);
+            Assert.Equal(1, delivered);
+        }
+        else
+        {
+            Assert.Contains("the scene that asked for it has gone", op.Error);
+            Assert.Equal(0, delivered);
+        }
+    }
+
     public void Dispose()
     {
         // The managed listener re-binds its endpoint while removing a prefix; on a busy machine
