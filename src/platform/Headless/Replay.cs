@@ -101,6 +101,7 @@ public sealed class Replay
 
     public static Replay Load(string path)
     {
+        if (Directory.Exists(path)) throw new ContentException($"{path}: is a folder, not a replay");
         using var r = new StreamReader(path);
         // Even a two-hour replay of one line per frame stays far below this.
         if (r.BaseStream.Length > MaxFileBytes)
