@@ -33,6 +33,7 @@ public sealed class RaylibHost : IWindowHost
 
     public int Run(LaunchSettings settings, AppWiring wiring)
     {
+        var startup = new StartupClock();
         string contentRoot, dataDir;
         ISceneSource scenes;
         try
@@ -67,6 +68,16 @@ public sealed class RaylibHost : IWindowHost
             return App.Failed;
         }
 
+        var font = Assets.PrepareDefaultFont(contentRoot);
+        // The first scene is read while the window opens; the engine's load then finds it parsed
+        // (or waits for the parse to finish). A fault here is left for that load to report.
+        if ((replay?.Scene ?? settings.Scene) is { } first)
+            _ = Task.Run(() =>
+            {
+                try { scenes.LoadScene(first); }
+                catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
+            });
+
         var log = new GameLog();
         // Standard output is for the summary alone; the log goes to standard error and its file.
         using var sinks = new LogSinks(log, dataDir, error);
@@ -98,8 +109,10 @@ public sealed class RaylibHost : IWindowHost
         }
         SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen) ToggleBorderlessWindowed();
+        startup.Mark("window");
 
         using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
+        startup.Mark("audio");
         var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
         foreach (var fault in clips.Faults) log.Info($"{fault}; that sound stays silent");
         Engine? engineRef = null;
@@ -138,6 +151,7 @@ public sealed class RaylibHost : IWindowHost
         HttpDownloads? downloads = null;
         // GPU resources go before the window closes, so they are released while their context lives.
         var assets = new Assets(contentRoot, log.Info);
+        assets.UsePreparedDefaultFont(font);
         var renderer3d = new Renderer3D(log.Info);
         engine.SceneLoaded += _ => renderer3d.SceneChanged();
         try
@@ -147,14 +161,16 @@ public sealed class RaylibHost : IWindowHost
             engine.SceneLoaded += _ => sceneDownloads.SceneChanged();
             engine.Services.Set<IDownloads>(downloads);
             // The game's wiring installs the outside services; the host draws their overlays.
+            startup.Mark("engine");
             wiring.Configure?.Invoke(engine);
+            startup.Mark("wiring");
             services = engine.Services.Get<OutsideServices>();
             engine.LoadScene(replay?.Scene ?? settings.Scene ?? "");
             var demo = settings.Dev ? OverlayDemo.From(settings.OverlayDemo) : null;
             if (services != null) demo?.Begin(services);
             using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, replay?.Scene ?? settings.Scene ?? "", DateTime.Now) : null;
 
-            var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, error);
+            var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, error, startup);
             var code = loop.Run(settings, script, replay);
             engine.Settings.Save();
             if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
@@ -198,7 +214,7 @@ public sealed class RaylibHost : IWindowHost
     }
 
     /// <summary>The per-frame part of a run, kept apart from setting up and tearing down.</summary>
-    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output, TextWriter error)
+    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output, TextWriter error, StartupClock startup)
     {
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
@@ -244,6 +260,7 @@ public sealed class RaylibHost : IWindowHost
                     script?.Fill(clock, dt, next, services);
                 }
                 engine.Frame(dt);
+                if (k == 0) startup.Mark("first frame's play");
                 demo?.Update();
                 audio.Update();
                 screenSaver.Apply(engine.Platform.KeepScreenOn, GetTime());
@@ -256,6 +273,11 @@ public sealed class RaylibHost : IWindowHost
                 stats?.End();
                 if (last && settings.ScreenshotPath != null && !SaveScreenshot(settings.ScreenshotPath)) screenshotFailed = true;
                 EndDrawing();
+                if (k == 1)
+                {
+                    startup.Mark("first frame's drawing");
+                    log.Info(startup.Line());
+                }
             }
             // A measurement, like the summary: standard output, not the log.
             if (stats != null) output.WriteLine(stats.Json());

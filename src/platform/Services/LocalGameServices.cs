@@ -23,9 +23,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly BlockingCollection<Action<ScoreDatabase?>> writes = new();
     private readonly Thread writer;
     private readonly Action frameEnded;
-    private readonly ScoreDatabase? reader;
+    // The file is opened (and a broken one set aside) on a worker as the game starts, so the first
+    // frame never waits for SQLite; whoever needs the connection or its verdict waits for that.
+    private readonly Task opening;
+    private ScoreDatabase? reader;
     // Why there are no scores this session, when the file could not be used; null when all is well.
-    private readonly string? scoresOff;
+    private string? scoresOff;
     private float signInLeft = -1;
     private bool disposed;
 
@@ -37,17 +40,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         PlayerName = settings.ProfileName.Length > 0 ? settings.ProfileName
             : string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName;
         DatabasePath = databasePath;
-        // Opened here, on the caller's thread, so a broken file is dealt with before the writer starts.
-        try
-        {
-            reader = new ScoreDatabase(databasePath, engine.Log);
-            reader.PreferShortWaits();
-        }
-        catch (ScoresUnavailableException e)
-        {
-            scoresOff = e.Message;
-            engine.Log.Info($"Scores are off for this session: {e.Message}");
-        }
+        opening = Task.Run(OpenReader);
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Score writer" };
         writer.Start();
         frameEnded = () => Update(engine.Time.UnscaledDeltaTime);
@@ -85,11 +78,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        if (!IsSignedIn || settings.ReportFails || score < 0 || !keyOfBoard.ContainsKey(leaderboardId) || disposed || scoresOff != null)
+        if (!IsSignedIn || settings.ReportFails || score < 0 || !keyOfBoard.ContainsKey(leaderboardId) || disposed || ScoresOff != null)
         {
             Debug($"score {score} for {leaderboardId} refused: " + (!IsSignedIn ? "not signed in"
                 : settings.ReportFails ? "reports are set to fail" : score < 0 ? "negative score" : disposed ? "shut down"
-                : scoresOff != null ? "scores are off for this session" : "unknown leaderboard"));
+                : ScoresOff != null ? "scores are off for this session" : "unknown leaderboard"));
             ServiceCallback.Post(engine.Events, done, false);
             return;
         }
@@ -117,7 +110,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (!IsSignedIn) { Debug("leaderboards asked for while signed out"); return; }
         Dictionary<string, ScoreReport> best;
-        try { best = reader?.Best() ?? new(); }
+        try { best = Reader?.Best() ?? new(); }
         catch (SqliteException e) { engine.Log.Info($"Could not read the leaderboards: {e.Message}"); best = new(); }
         var rows = new List<LeaderboardRow>();
         foreach (var key in GameServicesSettings.LeaderboardKeys)
@@ -198,13 +191,45 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         engine.FrameEnded -= frameEnded;
         writes.CompleteAdding();
         writer.Join();
+        opening.Wait();
         reader?.Dispose();
         writes.Dispose();
     }
 
+    // Opened first, so a broken file is dealt with before the writer opens its own connection.
+    private void OpenReader()
+    {
+        // The log is the main thread's: what the opening has to say goes through the event queue.
+        var relay = new GameLog();
+        relay.Line += line => engine.Events.Post(() => engine.Log.Info(line));
+        try
+        {
+            reader = new ScoreDatabase(DatabasePath, relay);
+            reader.PreferShortWaits();
+        }
+        catch (ScoresUnavailableException e)
+        {
+            scoresOff = e.Message;
+            relay.Info($"Scores are off for this session: {e.Message}");
+        }
+    }
+
+    /// <summary>Returns once the file has been opened (or found unusable); other connections wait for that.</summary>
+    internal void WaitUntilOpened() => opening.Wait();
+
+    private string? ScoresOff
+    {
+        get { opening.Wait(); return scoresOff; }
+    }
+
+    private ScoreDatabase? Reader
+    {
+        get { opening.Wait(); return reader; }
+    }
+
     private void WriteLoop()
     {
-        var db = scoresOff == null ? OpenForWriting() : null;
+        var db = ScoresOff == null ? OpenForWriting() : null;
         try
         {
             foreach (var job in writes.GetConsumingEnumerable())
