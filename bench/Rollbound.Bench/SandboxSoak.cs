@@ -7,7 +7,7 @@ namespace Rollbound.Bench;
 
 /// <summary>
 /// A long headless run by hand, not a benchmark: plays a sandbox's solution to its flag, starts
-/// the run afresh (checkpoints back to the first) and plays it again, for a number of simulated
+/// it again from the first checkpoint and plays it again, for a number of simulated
 /// minutes, sampling the live objects and the process's memory every 10 simulated seconds.
 /// <c>dotnet run -c Release --project bench/Rollbound.Bench -- soak SandboxRides 30 [2d|3d]</c>
 /// </summary>
@@ -39,7 +39,9 @@ public static class SandboxSoak
         Console.WriteLine("simulated_s,objects,rss_kb,managed_kb");
         void Begin()
         {
-            engine.RunState.Reset();
+            // As a level-select button does: back to the first checkpoint, the music player kept.
+            LevelController.highestCheckpointReached = 1;
+            LevelController.checkpointTime = 0;
             LevelController.is3d = is3d;
             engine.LoadScene(scene);
             clock = 0;

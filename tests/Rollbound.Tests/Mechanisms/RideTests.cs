@@ -223,6 +223,8 @@ public sealed class RideTests
                 Assert.Equal(RigidbodyType2D.Dynamic, chute!.GetComponent<Rigidbody2D>()!.BodyType);
                 w.Seconds(1f);
                 Assert.InRange(chute.GetComponent<Rigidbody2D>()!.Velocity.Y, -4f, -1.5f); // slowed by its drag, the ball aboard
+                // Static at first, it still has a follower: the 3D parachute comes down with it.
+                Assert.Equal(chute.Transform.Position.Y, LevelContext.TwinOf(chute)!.Transform.Position.Y, 1);
                 break;
             default:
                 Assert.Null(chute);
