@@ -135,7 +135,7 @@ public sealed class RaylibHost : IWindowHost
             if (services != null) demo?.Begin(services);
             using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, settings.Scene ?? "", DateTime.Now) : null;
 
-            var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo);
+            using var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo);
             var code = loop.Run(settings, script, replay);
             engine.Settings.Save();
             if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
@@ -168,10 +168,13 @@ public sealed class RaylibHost : IWindowHost
     }
 
     /// <summary>The per-frame part of a run, kept apart from setting up and tearing down.</summary>
-    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo)
+    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo) : IDisposable
     {
+        public void Dispose() => supersampler.Dispose();
+
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
+        private readonly Supersampler supersampler = new(log.Info);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
         private bool f11WasDown;
         private int targetFps = -1;
@@ -222,11 +225,11 @@ public sealed class RaylibHost : IWindowHost
                 var last = frames is { } total && k >= total;
                 stats?.Begin();
                 Draw(width, height, clock);
-                stats?.End();
+                stats?.End(supersampler.LastResolveMilliseconds);
                 if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
                 EndDrawing();
             }
-            if (stats != null) log.Info(stats.Json());
+            if (stats != null) log.Info(stats.Json(supersampler.IsActive));
             return App.Ok;
         }
 
@@ -246,14 +249,18 @@ public sealed class RaylibHost : IWindowHost
             BeginDrawing();
             renderer2d.Gather(engine);
             renderer2d.StepParticles();
+            var scale = supersampler.Begin(width, height);
+            int w = width * scale, h = height * scale;
             var root3d = Renderer3D.ActiveRoot(engine);
-            var drewWorld = root3d != null && renderer3d.Draw(engine, root3d, renderer2d.TwinShifts);
+            var drewWorld = root3d != null && renderer3d.Draw(engine, root3d, renderer2d, w, h, scale);
             if (!drewWorld)
             {
-                renderer2d.DrawBackground(width, height);
-                renderer2d.DrawLayer(RenderLayer.World, width, height);
+                renderer2d.DrawBackground(w, h);
+                renderer2d.DrawLayer(RenderLayer.World, w, h, scale);
             }
-            renderer2d.DrawLayer(RenderLayer.Screen, width, height);
+            renderer2d.DrawLayer(RenderLayer.Screen, w, h, scale);
+            supersampler.End();
+            // The ads and the leaderboard screen are laid out in window pixels by the core: drawn straight onto the window.
             overlays.Draw(services, width, height, clock);
             Rlgl.DrawRenderBatchActive();
             renderer3d.EndFrame();

@@ -97,11 +97,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         // The level plays its solution, so the camera, the ball and the clock all move while it is drawn.
         var extra = scene == "Level1VQM" ? new[] { "--script", SolutionScript, "--draw-stats" } : ["--draw-stats"];
-        var (stdout, _) = Run(look, 60 + 300, mute: true, env: null, extra, scene);
+        // 900 frames of the level reach its second checkpoint, whose flag rises under a tween as the camera zooms out.
+        var frames = scene == "Level1VQM" ? 900 : 360;
+        var (stdout, _) = Run(look, frames, mute: true, env: null, extra, scene);
         var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Contains("\"drawFrames\"", StringComparison.Ordinal));
         Assert.NotNull(line);
         using var stats = System.Text.Json.JsonDocument.Parse(line[line.IndexOf('{')..]);
-        Assert.Equal(300, stats.RootElement.GetProperty("drawFrames").GetInt32());
+        Assert.Equal(frames - 60, stats.RootElement.GetProperty("drawFrames").GetInt32());
         Assert.Equal(0, stats.RootElement.GetProperty("drawAllocatedBytes").GetInt64());
     }
 
