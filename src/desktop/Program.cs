@@ -3,6 +3,13 @@ using Rollbound.Desktop.Host;
 using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
+// A fault on a worker thread ends the run the same way as one on the main thread: one line, the log, exit 1.
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    if (e.ExceptionObject is Exception fault) App.Crashed(fault, App.Current, Console.Out, Console.Error);
+    Environment.Exit(App.Failed);
+};
+
 string? contentRoot = null;
 string Root() => contentRoot ??= ContentPaths.Locate();
 
@@ -10,7 +17,7 @@ var wiring = new AppWiring
 {
     ContentRoot = Root,
     OpenScenes = root => GameSetup.OpenContent(root),
-    CheckContent = scenes => scenes is ContentCatalog catalog ? catalog.CheckAll() : AppWiring.LoadEveryScene(scenes),
+    CheckContent = GameSetup.CheckContent,
     OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
     Configure = engine => GameSetup.Configure(engine, Root()),
     WindowHost = new RaylibHost(),

@@ -114,25 +114,41 @@ public abstract class LeaderboardServerTests
     }
 
     [SkippableFact]
-    public async Task Two_servers_on_one_database_verify_each_run_once()
+    public async Task Two_server_processes_on_one_database_verify_each_run_once()
     {
         await using var store = NewStore();
-        await using var a = await ServerHost.StartAsync(store);
-        await using var b = await ServerHost.StartAsync(store);
+        // Started together, so they also migrate the empty database at the same moment.
+        using var first = new ServerProcess(store, workers: 2);
+        using var second = new ServerProcess(store, workers: 2);
+        using var a = await first.ClientAsync();
+        using var b = await second.ClientAsync();
         var runs = new List<string>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 8; i++)
         {
-            var server = i % 2 == 0 ? a : b;
-            var (_, token) = await server.NewPlayerAsync("Racer" + i);
-            // Each server takes three runs at once: its two workers and the other server's poll race for them.
-            runs.Add(await server.SubmitOkAsync(token, Replays.Variant(i + 1)));
+            var http = i % 2 == 0 ? a : b;
+            var player = await http.PostAsJsonAsync("/v1/players", new { name = "Racer" + i });
+            var token = System.Text.Json.JsonDocument.Parse(await player.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = new StringContent(Replays.Variant(i + 1)) };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            var response = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+            runs.Add(System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString()!);
         }
 
-        foreach (var id in runs) Assert.Equal("verified", (await a.DecidedAsync(id)).GetProperty("status").GetString());
+        var until = DateTime.UtcNow.AddSeconds(60);
+        foreach (var id in runs)
+        {
+            string? status;
+            while ((status = System.Text.Json.JsonDocument.Parse(await b.GetStringAsync($"/v1/runs/{id}")).RootElement.GetProperty("status").GetString()) == "pending"
+                   && DateTime.UtcNow < until)
+                await Task.Delay(50);
+            Assert.Equal("verified", status);
+        }
 
-        foreach (var id in runs) Assert.Equal(1, (await a.Store.RunAsync(id, default))!.Attempts);
-        Assert.Equal(runs.Count, a.Verifier.VerifiedCount + b.Verifier.VerifiedCount);
-        Assert.Equal(6, (await b.BoardAsync("vqm_best_time_1")).GetProperty("entries").GetArrayLength());
+        // Only now a host in this process on the same store, to read the claims both processes made.
+        await using var reader = await ServerHost.StartAsync(store);
+        foreach (var id in runs) Assert.Equal(1, (await reader.Store.RunAsync(id, default))!.Attempts);
+        Assert.Equal(8, (await reader.BoardAsync("vqm_best_time_1")).GetProperty("entries").GetArrayLength());
     }
 
     [SkippableFact]

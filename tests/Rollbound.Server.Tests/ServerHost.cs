@@ -18,6 +18,9 @@ namespace Rollbound.Server.Tests;
 public abstract class StoreFixture : IAsyncDisposable
 {
     public abstract void Apply(ServerOptions options);
+
+    /// <summary>The same store as options on the server's command line.</summary>
+    public abstract string[] CommandLine { get; }
     public abstract ValueTask DisposeAsync();
 }
 
@@ -30,6 +33,8 @@ public sealed class SqliteStore : StoreFixture
         options.DataDir = dir;
         options.Postgres = "";
     }
+
+    public override string[] CommandLine => ["--data-dir", dir];
 
     public override ValueTask DisposeAsync()
     {
@@ -61,6 +66,8 @@ public sealed class PostgresStore : StoreFixture
 
     public override void Apply(ServerOptions options) => options.Postgres = ConnectionString;
 
+    public override string[] CommandLine => ["--postgres", ConnectionString];
+
     public override async ValueTask DisposeAsync()
     {
         NpgsqlConnection.ClearAllPools();
@@ -84,6 +91,9 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public HttpClient Client { get; }
+
+    /// <summary>A handler that reaches this server, for a game client under test.</summary>
+    public HttpMessageHandler CreateHandler() => app.GetTestServer().CreateHandler();
     public ConcurrentQueue<string> Log { get; }
     public LeaderboardStore Store => app.Services.GetRequiredService<LeaderboardStore>();
     public RunVerifier Verifier => app.Services.GetRequiredService<RunVerifier>();
@@ -167,5 +177,40 @@ public sealed class ServerHost : IAsyncDisposable
             lines.Enqueue(formatter(state, exception) + (exception != null ? " " + exception : ""));
 
         public void Dispose() { }
+    }
+}
+
+/// <summary>A leaderboard server in a process of its own, as it runs behind a load balancer; killed when disposed.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly System.Diagnostics.Process process;
+    private readonly TaskCompletionSource<string> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public ServerProcess(StoreFixture store, int workers)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Rollbound.Server.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])[dll, "--urls", "http://127.0.0.1:0", "--workers", workers.ToString(System.Globalization.CultureInfo.InvariantCulture), .. store.CommandLine])
+            start.ArgumentList.Add(a);
+        process = System.Diagnostics.Process.Start(start)!;
+        process.OutputDataReceived += (_, e) =>
+        {
+            const string marker = "Now listening on: ";
+            if (e.Data?.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at) listening.TrySetResult(e.Data[(at + marker.Length)..].Trim());
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The address it listens on, once it does.</summary>
+    public async Task<HttpClient> ClientAsync() =>
+        new() { BaseAddress = new Uri(await listening.Task.WaitAsync(TimeSpan.FromSeconds(60))) };
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        process.Dispose();
     }
 }

@@ -20,7 +20,13 @@ internal static class StoreSoak
             pending.SetInt(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
             return 0;
         }
-        var store = SettingsStore.Open(args[0]);
+        SettingsStore store;
+        try { store = SettingsStore.Open(args[0]); }
+        catch (DataFolderInUseException e)
+        {
+            Console.Out.WriteLine("refused: " + e.Message);
+            return 3;
+        }
         store.FlushOnExit = false;
         var round = store.GetInt("a", 0);
         var announced = false;

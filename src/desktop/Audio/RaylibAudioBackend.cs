@@ -33,6 +33,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         this.log = log;
         if (!openDevice) return;
+        AlsaErrors.Silence();
         InitAudioDevice();
         if (!IsAudioDeviceReady()) log("No sound device: the game runs silent");
     }

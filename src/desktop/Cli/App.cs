@@ -9,15 +9,47 @@ public static class App
     public const int Failed = 1;
     public const int Usage = 2;
 
+    /// <summary>The settings of the run under way, for a crash on another thread to find the log.</summary>
+    public static LaunchSettings Current { get; private set; } = new();
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, AppWiring wiring)
     {
         var (parsed, problem) = Arguments.Parse(args);
         if (problem != null || parsed == null) return UsageError(error, problem ?? "bad command line");
+        Current = parsed;
+        try
+        {
+            return Run(parsed, output, error, wiring);
+        }
+        catch (Exception e)
+        {
+            return Crashed(e, parsed, output, error);
+        }
+    }
+
+    /// <summary>A fault that escaped everything: one line for the player, the details in the log, exit 1.</summary>
+    public static int Crashed(Exception e, LaunchSettings settings, TextWriter output, TextWriter error)
+    {
+        try { output.Flush(); }
+        catch (Exception flush) when (flush is IOException or ObjectDisposedException) { }
+        var log = CrashReport.Write(e, settings.DataDir, settings.Headless);
+        error.WriteLine(CrashReport.Line(e, log));
+        return Failed;
+    }
+
+    private static int Run(LaunchSettings parsed, TextWriter output, TextWriter error, AppWiring wiring)
+    {
         var settings = parsed;
         if (settings.Help)
         {
             output.Write(Arguments.Usage);
             return Ok;
+        }
+        // Found out now, not after a whole run that then cannot be kept.
+        if (settings.RecordPath != null && RecordTarget.Problem(settings.RecordPath) is { } unwritable)
+        {
+            error.WriteLine($"rollbound: --record: {unwritable}");
+            return Usage;
         }
 
         ISceneSource scenes;
@@ -86,8 +118,9 @@ public static class App
                 ScreenHeight = settings.Height,
                 RecordPath = settings.RecordPath,
                 Configure = wiring.Configure,
-                AfterFrame = settings.TraceObject is { } traced ? engine => Trace(engine, traced, output) : null,
+                AfterFrame = settings.TraceObject is { } traced ? new ObjectTrace(traced, output).AfterFrame : null,
                 Log = log,
+                LogOutput = error,
             }, output);
             return Ok;
         }
@@ -97,15 +130,6 @@ public static class App
             error.WriteLine($"rollbound: {e.Message}");
             return Failed;
         }
-    }
-
-    private static void Trace(Engine engine, string name, TextWriter output)
-    {
-        // Every 30 frames (half a second at 60 fps): enough to see a path without drowning in it.
-        if (engine.Time.FrameCount % 30 != 0) return;
-        var obj = engine.Find(name);
-        var where = obj == null ? "gone" : FormattableString.Invariant($"x={obj.Transform.Position.X:0.00} y={obj.Transform.Position.Y:0.00}");
-        output.WriteLine(FormattableString.Invariant($"trace {engine.Time.FrameCount} t={engine.Time.Time:0.00} {name} {where}"));
     }
 
     private static int CheckContent(ISceneSource scenes, AppWiring wiring, TextWriter output, TextWriter error)

@@ -19,7 +19,7 @@ public static class Arguments
         new("--fullscreen", null, "start in full screen", (s, _) => s with { Fullscreen = true }),
         new("--data-dir", "DIR", "keep saved settings in DIR instead of the usual data folder", (s, v) => s with { DataDir = v }),
         new("--dev", null, "development run: the game's testing shortcuts are on", (s, _) => s with { Dev = true }),
-        new("--mute", null, "start with sound off", (s, _) => s with { Mute = true }),
+        new("--mute", null, "no sound, and the sound and music switches off for this run (the stored ones unchanged)", (s, _) => s with { Mute = true }),
         new("--seed", "N", "seed of the game's random numbers (headless default 1)", (s, v) => s with { Seed = ParseInt(v, "--seed", int.MinValue) }),
         new("--script", "FILE", "play the input script FILE (see content/README.md)", (s, v) => s with { ScriptPath = v }),
         new("--replay", "FILE", "play the replay FILE: its scene, seed, settings and frame times", (s, v) => s with { ReplayPath = v }),
@@ -80,8 +80,45 @@ public static class Arguments
     {
         if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal))
             return $"--scene takes a scene name, not a path: \"{name}\" (see --list-scenes)";
-        if (!known.Contains(name)) return $"--scene: there is no scene named \"{name}\" (see --list-scenes)";
-        return null;
+        if (known.Contains(name)) return null;
+        var near = Nearest(name, known);
+        return near != null
+            ? $"--scene: there is no scene named \"{name}\"; did you mean {near}? (see --list-scenes)"
+            : $"--scene: there is no scene named \"{name}\" (see --list-scenes)";
+    }
+
+    /// <summary>The catalogue name closest to a mistyped one: the same but for case, else a few letters off; null when none is close.</summary>
+    public static string? Nearest(string name, IReadOnlyList<string> known)
+    {
+        foreach (var k in known)
+            if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return k;
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var k in known)
+        {
+            var d = Distance(name.ToLowerInvariant(), k.ToLowerInvariant());
+            if (d < bestDistance) { best = k; bestDistance = d; }
+        }
+        // Two edits, or a third of a long name: further off is another name, not a typo.
+        return bestDistance <= Math.Max(2, name.Length / 3) ? best : null;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) row[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     public static string Usage

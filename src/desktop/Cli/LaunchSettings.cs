@@ -35,5 +35,14 @@ public sealed record LaunchSettings
     /// <summary>Development runs: show this overlay (banner, interstitial, rewarded, leaderboard) to look at it.</summary>
     public string? OverlayDemo { get; init; }
 
-    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, Headless = Headless, DataDir = DataDir };
+    /// <summary>
+    /// Saves and scores go to the player's data folder: a run the player plays, or any run given
+    /// --data-dir. A scripted, replayed, headless or overlay-demo run without one keeps them in
+    /// memory or in a throwaway folder.
+    /// </summary>
+    public bool KeepsPlayerData => DataDir != null || (!Headless && ScriptPath == null && ReplayPath == null && OverlayDemo == null);
+
+    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, SwitchesOff = Mute, Headless = Headless, DataDir = DataDir,
+        // The overlay demo's made-up scores never reach a real leaderboard, whatever the folder.
+        ThrowawayScores = OverlayDemo != null || !KeepsPlayerData };
 }

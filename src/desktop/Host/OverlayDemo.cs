@@ -42,7 +42,8 @@ public sealed class OverlayDemo
                 ads.RewardBasedVideo.LoadAd(request.Build(), ids.RewardedAdUnitId);
                 break;
             case "leaderboard":
-                var games = s.GameServices;
+                // The online services when the settings name a leaderboard server: the screen then shows the global boards.
+                IGameServices games = s.Online != null ? s.Online : s.GameServices;
                 games.SignIn(ok =>
                 {
                     if (!ok) return;

@@ -117,22 +117,26 @@ internal sealed class OverlayRenderer(Assets assets)
         DrawRectangleRounded(R(p), 0.05f, 10, Paper);
         DrawRectangleRoundedLinesEx(R(p), 0.05f, 10, 3, Ink);
         Text(board.Title, new Vector2(p.X + p.Width / 2, p.Y + 14 * s), 40 * s, Ink, 0.5f);
-        if (board.PlayerName.Length > 0) Text("Signed in as " + board.PlayerName, new Vector2(p.X + p.Width / 2, p.Y + 58 * s), 18 * s, new RColor(90, 100, 120, 255), 0.5f);
+        var grey = new RColor(90, 100, 120, 255);
+        if (board.PlayerName.Length > 0) Text("Signed in as " + board.PlayerName, new Vector2(p.X + p.Width / 2, p.Y + 52 * s), 17 * s, grey, 0.5f);
+        if (board.Notice.Length > 0) Text(board.Notice, new Vector2(p.X + p.Width / 2, p.Y + 70 * s), 15 * s, new RColor(176, 96, 32, 255), 0.5f);
 
         var rows = board.Rows;
-        var top = p.Y + 88 * s;
-        var rowH = (p.Height - 100 * s) / Math.Max(rows.Count, 1);
-        var size = MathF.Min(rowH * 0.62f, 22 * s);
-        for (var i = 0; i < rows.Count; i++)
-        {
-            var y = top + i * rowH;
-            if (i % 2 == 0) DrawRectangle((int)(p.X + 16 * s), (int)y, (int)(p.Width - 32 * s), (int)MathF.Ceiling(rowH), new RColor(238, 230, 212, 255));
-            var row = rows[i];
-            var ty = y + (rowH - size) / 2;
-            Text(row.Title, new Vector2(p.X + 28 * s, ty), size, Ink);
-            Text(row.BestTime, new Vector2(p.X + p.Width * 0.66f, ty), size, row.BestScore.HasValue ? Ink : new RColor(150, 150, 150, 255), 0.5f);
-            if (row.Holder != null) Text(row.Holder, new Vector2(p.X + p.Width - 28 * s, ty), size * 0.85f, new RColor(90, 100, 120, 255), 1);
-        }
+        var selected = board.Selected != null ? rows.FirstOrDefault(r => r.Key == board.Selected) : null;
+        if (selected?.Top is { } entries) DrawBoardPage(board, selected, entries, s);
+        else
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var rect = board.RowRect(i, rows.Count);
+                if (i % 2 == 0) DrawRectangle((int)rect.X, (int)rect.Y, (int)rect.Width, (int)MathF.Ceiling(rect.Height), new RColor(238, 230, 212, 255));
+                var row = rows[i];
+                var size = MathF.Min(rect.Height * 0.62f, 22 * s);
+                var ty = rect.Y + (rect.Height - size) / 2;
+                Text(row.Title, new Vector2(p.X + 28 * s, ty), size, Ink);
+                Text(row.BestTime, new Vector2(p.X + p.Width * 0.6f, ty), size, row.BestScore.HasValue ? Ink : new RColor(150, 150, 150, 255), 0.5f);
+                var holder = row.PlayerRank is { } rank ? $"{row.Holder} · you #{rank}" : row.Holder;
+                if (holder != null) Text(holder, new Vector2(p.X + p.Width - 28 * s, ty), size * 0.85f, grey, 1);
+            }
 
         var c = board.CloseButton;
         var centre = new Vector2(c.X + c.Width / 2, c.Y + c.Height / 2);
@@ -140,5 +144,28 @@ internal sealed class OverlayRenderer(Assets assets)
         var d = c.Width * 0.22f;
         DrawLineEx(centre - new Vector2(d, d), centre + new Vector2(d, d), 4 * s, RColor.White);
         DrawLineEx(centre + new Vector2(-d, d), centre + new Vector2(d, -d), 4 * s, RColor.White);
+    }
+
+    /// <summary>One board's global top entries, the player's own rank under them.</summary>
+    private void DrawBoardPage(LeaderboardOverlayState board, LeaderboardRow row, IReadOnlyList<LeaderboardEntry> entries, float s)
+    {
+        const int Lines = 12; // the board's name, ten places, the player's rank
+        var first = board.RowRect(0, Lines);
+        var size = MathF.Min(first.Height * 0.62f, 22 * s);
+        var p = board.Panel;
+        Text(row.Title, new Vector2(p.X + p.Width / 2, first.Y + (first.Height - size) / 2), size, Ink, 0.5f);
+        for (var i = 0; i < entries.Count && i < 10; i++)
+        {
+            var rect = board.RowRect(i + 1, Lines);
+            if (i % 2 == 0) DrawRectangle((int)rect.X, (int)rect.Y, (int)rect.Width, (int)MathF.Ceiling(rect.Height), new RColor(238, 230, 212, 255));
+            var ty = rect.Y + (rect.Height - size) / 2;
+            var e = entries[i];
+            Text("#" + e.Rank.ToString(CultureInfo.InvariantCulture), new Vector2(p.X + 28 * s, ty), size, Ink);
+            Text(e.Player, new Vector2(p.X + 100 * s, ty), size, Ink);
+            Text(LeaderboardOverlayState.FormatTime(e.Score), new Vector2(p.X + p.Width - 28 * s, ty), size, Ink, 1);
+        }
+        var last = board.RowRect(Lines - 1, Lines);
+        var mine = row.PlayerRank is { } rank ? $"Your rank: #{rank}" : "You have no verified time on this board yet";
+        Text(mine, new Vector2(p.X + p.Width / 2, last.Y + (last.Height - size) / 2), size * 0.9f, new RColor(90, 100, 120, 255), 0.5f);
     }
 }

@@ -48,8 +48,9 @@ public sealed class RaylibHost : IWindowHost
         }
 
         var log = new GameLog();
-        using var sinks = new LogSinks(log, dataDir, output);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // Standard output is for the summary alone; the log goes to standard error and its file.
+        using var sinks = new LogSinks(log, dataDir, error);
+        RaylibTrace.Into(log.Info);
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (settings.ScreenshotPath != null) flags &= ~ConfigFlags.VSyncHint;
@@ -73,6 +74,7 @@ public sealed class RaylibHost : IWindowHost
 
         using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
         var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
+        foreach (var fault in clips.Faults) log.Info($"{fault}; that sound stays silent");
         Engine? engineRef = null;
         var platform = new PlatformInfo
         {
@@ -82,7 +84,9 @@ public sealed class RaylibHost : IWindowHost
             ScreenHeight = GetRenderHeight(),
         };
         SettingsStore store;
-        try { store = wiring.OpenSettings(settings.DataDir, log); }
+        // A scripted or replayed run keeps its saves in memory unless a data folder is named: it
+        // must never write the player's best times.
+        try { store = settings.KeepsPlayerData ? wiring.OpenSettings(settings.DataDir, log) : SettingsStore.InMemory(log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"rollbound: {e.Message}");
@@ -135,10 +139,12 @@ public sealed class RaylibHost : IWindowHost
             if (services != null) demo?.Begin(services);
             using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, settings.Scene ?? "", DateTime.Now) : null;
 
-            using var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo);
+            using var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output);
             var code = loop.Run(settings, script, replay);
             engine.Settings.Save();
             if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
+            if (settings.Summary) output.WriteLine(RunSummary.Of(engine).ToJson());
+            output.Flush();
             return code;
         }
         catch (ContentException e)
@@ -168,7 +174,7 @@ public sealed class RaylibHost : IWindowHost
     }
 
     /// <summary>The per-frame part of a run, kept apart from setting up and tearing down.</summary>
-    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo) : IDisposable
+    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output) : IDisposable
     {
         public void Dispose() => supersampler.Dispose();
 
@@ -229,7 +235,8 @@ public sealed class RaylibHost : IWindowHost
                 if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
                 EndDrawing();
             }
-            if (stats != null) log.Info(stats.Json(supersampler.IsActive));
+            // A measurement, like the summary: standard output, not the log.
+            if (stats != null) output.WriteLine(stats.Json(supersampler.IsActive));
             return App.Ok;
         }
 

@@ -1,4 +1,5 @@
 using Rollbound.Game.Level;
+using Rollbound.Game.Progression;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Setup;
@@ -9,26 +10,63 @@ public static class GameSetup
     /// <summary>The catalogue of scenes and templates, with the game's components and clips known to the loader.</summary>
     public static ContentCatalog OpenContent(string contentRoot) => new(contentRoot, LoaderOptions(contentRoot));
 
+    /// <summary>
+    /// Every fault a run could meet in the content folder: scenes, templates and clips, and the
+    /// service settings every run reads at start.
+    /// </summary>
+    public static IReadOnlyList<string> CheckContent(ISceneSource scenes)
+    {
+        if (scenes is not ContentCatalog catalog) return AppWiringCheck(scenes);
+        var faults = catalog.CheckAll();
+        try { ServiceSettings.Load(catalog.Root, null); }
+        catch (ContentException e) { faults.Add(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add($"{Path.Combine(catalog.Root, ServiceSettings.FileName)}: {e.Message}");
+        }
+        return faults;
+    }
+
+    private static List<string> AppWiringCheck(ISceneSource scenes)
+    {
+        var faults = new List<string>();
+        foreach (var name in scenes.SceneNames)
+        {
+            try { scenes.LoadScene(name); }
+            catch (ContentException e) { faults.Add(e.Message); }
+        }
+        return faults;
+    }
+
     public static SceneLoaderOptions LoaderOptions(string contentRoot) => new()
     {
         Assemblies = [typeof(GameSetup).Assembly],
         Clips = new WavClipLibrary(ContentPaths.Audio(contentRoot)),
         TwinFollower = new(typeof(Proxy3d), nameof(Proxy3d.proxy3d)),
+        Checks = [CheckPoint.NumberFaults],
     };
 
     /// <summary>
     /// Registers the outside services on a new engine (the <see cref="OutsideServices"/> too, for
-    /// the host that draws their overlays) and applies how the program was started. A window run
-    /// keeps scores in the data folder; a headless run without --data-dir keeps them in a
-    /// throwaway folder, so scripted runs never touch the player's leaderboards.
+    /// the host that draws their overlays) and applies how the program was started. A run the
+    /// player plays, or one given --data-dir, keeps scores in the data folder; scripted, replayed
+    /// and headless runs without one, and the overlay demo, keep them in a throwaway folder, so
+    /// they never touch the player's leaderboards.
     /// </summary>
     public static void Configure(Engine engine, string contentRoot)
     {
         var launch = engine.Services.Get<LaunchOptions>();
-        if (launch != null) LevelController.is3d = launch.Look3d;
-        var dataDir = launch?.DataDir != null || launch is { Headless: false } ? DataFolder.Resolve(launch?.DataDir) : null;
+        if (launch != null) ApplyLaunch(engine, launch);
+        var dataDir = launch is { ThrowawayScores: false } ? DataFolder.Resolve(launch.DataDir) : null;
         var settings = ServiceSettings.Load(contentRoot, dataDir);
         engine.Services.Set(OutsideServices.Install(engine, settings, dataDir ?? ThrowawayFolder()));
+    }
+
+    /// <summary>What the command line sets for the run: the look, and both sound switches off with --mute.</summary>
+    public static void ApplyLaunch(Engine engine, LaunchOptions launch)
+    {
+        engine.RunState.Get<RunStatics>().is3d = launch.Look3d;
+        if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
     }
 
     private static string ThrowawayFolder()

@@ -18,6 +18,15 @@ public sealed class RunStatics
     public bool initAds;
     public GameObject? musicPlayer;
 
+    /// <summary>The first launch as the last <c>DaysManager</c> read it; null until one has, or when the stored text could not be read.</summary>
+    public DateTime? firstLaunch;
+    public DateTime daysToday;
+
+    // Started with --mute: the switch reads as off for the run until the player turns it on;
+    // the stored switch is never changed by it.
+    public bool soundMutedForRun;
+    public bool musicMutedForRun;
+
     /// <summary>The run of the engine working on this thread.</summary>
     public static RunStatics Current => (Engine.Current
         ?? throw new InvalidOperationException("The game's run-wide values need an engine: make one on this thread first.")).RunState.Get<RunStatics>();

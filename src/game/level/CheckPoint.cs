@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Rollbound.Platform;
 
@@ -34,9 +35,9 @@ public sealed partial class CheckPoint : Behaviour
         RaiseFirstChild(GameObject);
         if (LevelController.is3d && proxy3d != null) RaiseFirstChild(proxy3d);
 
-        var match = Digits().Match(Name);
-        if (!match.Success) return;
-        var n = int.Parse(match.Value, System.Globalization.CultureInfo.InvariantCulture);
+        // A number too long for an int is a content fault (--check-content names it); in play the
+        // post still raises its flag but records nothing.
+        if (NumberIn(Name) is not { } n) return;
         if (LevelController.highestCheckpointReached < n)
         {
             LevelController.highestCheckpointReached = n;
@@ -50,6 +51,27 @@ public sealed partial class CheckPoint : Behaviour
         if (obj.Transform.Children.Count == 0) return;
         var flag = obj.Transform.Children[0].GameObject;
         Engine.Tweens.LocalMoveY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
+    }
+
+    /// <summary>The checkpoint's number: the first run of digits in its name; null for none or one too large.</summary>
+    public static int? NumberIn(string name)
+    {
+        var match = Digits().Match(name);
+        return match.Success && int.TryParse(match.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    /// <summary>Content check: every checkpoint whose name holds digits that do not fit a 32-bit integer.</summary>
+    public static IEnumerable<string> NumberFaults(SceneDefinition scene)
+    {
+        var stack = new Stack<ObjectDefinition>(scene.Objects);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            foreach (var child in obj.Children) stack.Push(child);
+            if (!obj.Components.Exists(c => c.Type == typeof(CheckPoint))) continue;
+            if (Digits().IsMatch(obj.Name) && NumberIn(obj.Name) == null)
+                yield return $"{obj.Source}: checkpoint \"{obj.Name}\": its number does not fit a 32-bit integer, so it is ignored in play";
+        }
     }
 
     [GeneratedRegex(@"\d+")]

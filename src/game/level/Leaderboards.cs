@@ -9,7 +9,8 @@ public static class Leaderboards
     public const string ShortcutKey = "vqm_last_level_shortcut_time";
     private static readonly string[] levelKeys = Enumerable.Range(0, 17).Select(n => "vqm_best_time_" + n).ToArray();
 
-    public static string LevelKey(int level) => levelKeys[Math.Clamp(level, 0, 16)];
+    /// <summary>The board of level 1 … 16; null for any other number, which has none.</summary>
+    public static string? LevelKey(int level) => level is >= 1 and <= 16 ? levelKeys[level] : null;
 
     /// <summary>All 18 keys in board order: levels 1 … 16, the total, the shortcut.</summary>
     public static IEnumerable<string> AllKeys => levelKeys.Skip(1).Append(TotalKey).Append(ShortcutKey);

@@ -90,16 +90,17 @@ public readonly struct LevelContext
     /// <summary>Logs a missing object once per component kind and object name, for lookups the context does not make itself.</summary>
     public void ReportMissing(string what) => MissingObjects.Report(Engine, owner, what);
 
+    // Keyed on the kind and the name, not the line, so a lookup that keeps failing every step
+    // allocates nothing after its first report.
     private sealed class MissingObjects
     {
-        private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+        private readonly HashSet<(Type, string)> reported = new();
 
         public static void Report(Engine engine, Component owner, string what)
         {
             var log = engine.Services.Get<MissingObjects>();
             if (log == null) engine.Services.Set(log = new MissingObjects());
-            var line = $"{owner.GetType().Name}: no object \"{what}\"; it does nothing";
-            if (log.reported.Add(line)) engine.Log.Info(line);
+            if (log.reported.Add((owner.GetType(), what))) engine.Log.Info($"{owner.GetType().Name}: no object \"{what}\"; it does nothing");
         }
     }
 }

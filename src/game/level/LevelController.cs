@@ -104,12 +104,12 @@ public sealed class LevelController : Behaviour
         SetText(bestTimeText, best >= 1 ? TimeDisplay.Format(best) : "");
 
         var music = MusicSource();
-        var musicOn = Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) == 1;
+        var musicOn = SoundSwitches.MusicOn(Engine);
         musicOnButton?.SetActive(musicOn);
         musicOffButton?.SetActive(!musicOn);
         if (music != null) music.Mute = !musicOn;
 
-        var soundOn = Engine.Settings.GetInt(StoredKeys.SoundOn, StoredKeys.SoundOnDefault) == 1;
+        var soundOn = SoundSwitches.SoundOn(Engine);
         soundOnButton?.SetActive(soundOn);
         soundOffButton?.SetActive(!soundOn);
         if (soundSource != null) soundSource.Mute = !soundOn;
@@ -211,7 +211,11 @@ public sealed class LevelController : Behaviour
             {
                 if (signedIn) Report(services!, levelTime, Leaderboards.ShortcutKey, OnShortcutReported);
             }
-            else if (signedIn) Report(services!, levelTime, Leaderboards.LevelKey(n), OnLevelReported);
+            else if (signedIn)
+            {
+                if (Leaderboards.LevelKey(n) is { } board) Report(services!, levelTime, board, OnLevelReported);
+                else Log($"Level {n} has no leaderboard; its time is not reported");
+            }
 
             var sum = 0L;
             var all = true;
@@ -226,17 +230,20 @@ public sealed class LevelController : Behaviour
         PublishClock();
     }
 
-    private void Report(IGameServices services, long seconds, string key, Action<bool> done)
+    private void Report(IGameServices services, long seconds, string key, Action<GameLog, bool> done)
     {
         if (!leaderboardIds.TryGetValue(key, out var id)) { Log($"No leaderboard identifier for \"{key}\""); return; }
-        services.ReportScore(seconds * 1000, id, done);
+        // The answer may come back after the level was left and this component has gone. A
+        // component's callbacks die with it, so the one handed over holds only the log: its line
+        // is still written.
+        var log = Engine.Log;
+        services.ReportScore(seconds * 1000, id, ok => done(log, ok));
     }
 
-    // The reports may come back after the scene has gone: these touch nothing but the log.
-    private void OnLevelReported(bool ok) => LogReport(ok);
-    private void OnShortcutReported(bool ok) => LogReport(ok);
-    private void OnTotalReported(bool ok) => LogReport(ok);
-    private void LogReport(bool ok) => Engine.Log.Info(ok ? "Reported score successfully" : "Failed to report score");
+    private static void OnLevelReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void OnShortcutReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void OnTotalReported(GameLog log, bool ok) => LogReport(log, ok);
+    private static void LogReport(GameLog log, bool ok) => log.Info(ok ? "Reported score successfully" : "Failed to report score");
 
     private void PublishClock() => Engine.SummaryValues["levelTime"] = levelTime;
 
@@ -285,8 +292,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseSoundOnClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.SoundOn, 0);
-        Engine.Settings.Save();
+        SoundSwitches.SetSound(Engine, false);
         soundOnButton?.SetActive(false);
         soundOffButton?.SetActive(true);
         if (soundSource != null) soundSource.Mute = true;
@@ -295,8 +301,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseSoundOffClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.SoundOn, 1);
-        Engine.Settings.Save();
+        SoundSwitches.SetSound(Engine, true);
         soundOnButton?.SetActive(true);
         soundOffButton?.SetActive(false);
         if (soundSource != null) soundSource.Mute = false;
@@ -305,8 +310,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseMusicOnClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.MusicOn, 0);
-        Engine.Settings.Save();
+        SoundSwitches.SetMusic(Engine, false);
         musicOnButton?.SetActive(false);
         musicOffButton?.SetActive(true);
         var music = MusicSource();
@@ -316,8 +320,7 @@ public sealed class LevelController : Behaviour
     public void OnPauseMusicOffClick()
     {
         Click();
-        Engine.Settings.SetInt(StoredKeys.MusicOn, 1);
-        Engine.Settings.Save();
+        SoundSwitches.SetMusic(Engine, true);
         musicOnButton?.SetActive(true);
         musicOffButton?.SetActive(false);
         var music = MusicSource();

@@ -71,6 +71,9 @@ public static class ObjectNames
     /// <summary>The floor under the quicksand that sinks while the ball struggles.</summary>
     public const string QuickSandPlatform = "QuickSandPlatform";
 
+    /// <summary>The motorcycle, which its brake area stops and takes away.</summary>
+    public const string Motorcycle = "Motorcycle";
+
     /// <summary>The cannon's parts.</summary>
     public const string CannonBarrel = "CannonBarrel";
     public const string FireTrigger = "FireTrigger";

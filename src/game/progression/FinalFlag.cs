@@ -18,6 +18,9 @@ public sealed class FinalFlag : Behaviour
     /// <summary>Chance in percent of an ad after level N (index 0 … 16).</summary>
     private static readonly int[] interstitialChance = { 0, 100, 100, 100, 100, 100, 100, 100, 100, 0, 0, 0, 0, 0, 0, 0, 0 };
 
+    /// <summary>A level number outside the table never shows an ad.</summary>
+    private static int InterstitialChance(int level) => (uint)level < (uint)interstitialChance.Length ? interstitialChance[level] : 0;
+
     public AudioClip? winClip;
     public GameObject? proxy3d;
     private bool winFlag;
@@ -90,7 +93,7 @@ public sealed class FinalFlag : Behaviour
         }
         if (MainController.bonusLevel) { Engine.LoadScene(SceneNames.Main); return; }
         var r = Random.Range(0, 100);
-        if (r < interstitialChance[Math.Clamp(n, 0, interstitialChance.Length - 1)]) { ShowInterstitial(); return; }
+        if (r < InterstitialChance(n)) { ShowInterstitial(); return; }
         Engine.LoadScene(SceneNames.Level(n + 1));
     }
 
@@ -123,7 +126,7 @@ public sealed class FinalFlag : Behaviour
     {
         Log("HandleAdClosed event received");
         Time.TimeScale = 1f;
-        if (Engine.Settings.GetInt(StoredKeys.MusicOn, StoredKeys.MusicOnDefault) == 1)
+        if (SoundSwitches.MusicOn(Engine))
         {
             var music = Find(MusicController.ObjectName)?.GetComponent<AudioSource>();
             if (music != null) music.Mute = false;

@@ -26,8 +26,10 @@ public static class StoredKeys
     public const string DateInitialized = "DateInitialized";
 
     /// <summary>Best time of level N in whole seconds: "leveltime" + N, N without leading zeros.</summary>
-    public static string LevelTime(int level) => LevelTimeKeys[Math.Clamp(level, 0, LevelTimeKeys.Length - 1)];
+    public static string LevelTime(int level) =>
+        (uint)level < (uint)LevelTimeKeys.Length ? LevelTimeKeys[level] : "leveltime" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // Built once: the clock and the level select read these every visit and must not allocate.
+    // Built once for the shipped levels: the clock and the level select read these every visit and
+    // must not allocate. Any other number still gets its own key, never a shipped level's.
     private static readonly string[] LevelTimeKeys = Enumerable.Range(0, 17).Select(n => "leveltime" + n).ToArray();
 }

@@ -4,7 +4,9 @@ namespace Rollbound.Platform;
 
 /// <summary>
 /// The clips under content/audio: every .wav file, named by its file name without the extension.
-/// Only the headers are read here, for the lengths; the host loads the samples itself.
+/// Only the headers are read here, for the lengths; the host loads the samples itself. A file that
+/// does not read as a WAV is a content fault (see <see cref="Faults"/>), not a crash: its clip still
+/// exists, so scenes naming it load, and it plays as silence.
 /// </summary>
 public sealed class WavClipLibrary : IClipLibrary
 {
@@ -20,12 +22,29 @@ public sealed class WavClipLibrary : IClipLibrary
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            clips[name] = new AudioClip(name, ReadLength(file), file);
+            try
+            {
+                clips[name] = new AudioClip(name, ReadLength(file), file);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                var why = e is InvalidDataException ? e.Message : $"{Path.GetFileName(file)}: cannot be read: {e.Message}";
+                faults.Add($"{Path.Combine(folder, Path.GetFileName(file))}: {StripName(why, Path.GetFileName(file))}");
+                clips[name] = new AudioClip(name, 0, null);
+            }
         }
         Names = clips.Keys.ToArray();
     }
 
+    private readonly List<string> faults = new();
+
     public string Folder { get; }
+
+    /// <summary>One line per clip file that did not read, naming the file; empty when all is well.</summary>
+    public IReadOnlyList<string> Faults => faults;
+
+    private static string StripName(string message, string fileName) =>
+        message.StartsWith(fileName + ": ", StringComparison.Ordinal) ? message[(fileName.Length + 2)..] : message;
     public IReadOnlyCollection<string> Names { get; } = Array.Empty<string>();
 
     public bool TryGet(string name, out AudioClip clip) => clips.TryGetValue(name, out clip!);

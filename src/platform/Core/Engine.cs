@@ -25,6 +25,8 @@ public readonly record struct GameEvent(long Frame, string Kind, string Detail);
 public sealed class Engine
 {
     private readonly List<GameObject> roots = new();
+    // Membership of roots, so a scene of many top-level objects is not built in quadratic time.
+    private readonly HashSet<GameObject> rootSet = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> toStart = new();
     private readonly List<GameObject> destroyQueue = new();
@@ -127,7 +129,7 @@ public sealed class Engine
         UnloadScene();
         ActiveSceneName = name;
         var built = builder.BuildScene(definition);
-        foreach (var obj in built) if (obj.Transform.Parent == null && !roots.Contains(obj)) roots.Add(obj);
+        foreach (var obj in built) if (obj.Transform.Parent == null) AddRoot(obj);
         Report("sceneLoaded", name);
         SceneLoaded?.Invoke(name);
     }
@@ -139,6 +141,7 @@ public sealed class Engine
         {
             if (roots[i].SurvivesSceneLoads) continue;
             leaving.Add(roots[i]);
+            rootSet.Remove(roots[i]);
             roots.RemoveAt(i);
         }
         // Off the root list first, so OnDestroy code no longer finds the scene being torn down.
@@ -162,7 +165,7 @@ public sealed class Engine
         var obj = new GameObject(this, name);
         obj.Transform.LocalPosition = new System.Numerics.Vector3(x, y, 0);
         if (parent != null) obj.Transform.SetParent(parent);
-        else roots.Add(obj);
+        else AddRoot(obj);
         obj.SyncActiveState(obj.ActiveInHierarchy);
         return obj;
     }
@@ -186,7 +189,12 @@ public sealed class Engine
     /// <summary>The builder registers new top-level objects before their Awake, so Awake can find them.</summary>
     internal void AddRoot(GameObject obj)
     {
-        if (!roots.Contains(obj)) roots.Add(obj);
+        if (rootSet.Add(obj)) roots.Add(obj);
+    }
+
+    private void RemoveRoot(GameObject obj)
+    {
+        if (rootSet.Remove(obj)) roots.Remove(obj);
     }
 
     /// <summary>Marks the object and its subtree; it is removed at the end of the frame.</summary>
@@ -210,7 +218,7 @@ public sealed class Engine
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
             obj.Transform.SetParent(null);
-            roots.Remove(obj);
+            RemoveRoot(obj);
             DestroyNow(obj);
         }
         if (destroyQueue.Count > 0) { destroyQueue.Clear(); CompactBehaviours(); }
@@ -266,8 +274,8 @@ public sealed class Engine
     internal void ParentChanged(GameObject obj, Transform? oldParent, Transform? newParent)
     {
         if (!obj.IsBuilt || obj.IsDestroyed) return;
-        if (newParent == null && oldParent != null && !roots.Contains(obj)) roots.Add(obj);
-        else if (newParent != null && oldParent == null) roots.Remove(obj);
+        if (newParent == null && oldParent != null) AddRoot(obj);
+        else if (newParent != null && oldParent == null) RemoveRoot(obj);
     }
 
     // ---------------------------------------------------------------- finding

@@ -36,8 +36,15 @@ public sealed class HeadlessRunOptions
     /// <summary>The run's log; null for a fresh one. Pass the one the settings store was opened with.</summary>
     public GameLog? Log { get; init; }
 
-    /// <summary>Echo the log and the reported events as they happen, before the summary line.</summary>
+    /// <summary>Echo the reported events as they happen, before the summary line.</summary>
     public bool Verbose { get; init; } = true;
+
+    /// <summary>
+    /// Where the log's lines go as "log: …", starting with those written before the run began
+    /// (a damaged settings file set aside, say); null keeps them out of sight. Never the output
+    /// writer: that holds only the events and the summary, for scripts to read.
+    /// </summary>
+    public TextWriter? LogOutput { get; init; }
 }
 
 /// <summary>
@@ -60,7 +67,11 @@ public static class HeadlessRunner
         if (!options.Scenes.HasScene(scene)) throw new ContentException($"There is no scene named \"{scene}\" in the catalogue.");
 
         var log = options.Log ?? new GameLog();
-        if (options.Verbose) log.Line += line => output.WriteLine($"log: {line}");
+        if (options.LogOutput is { } logOutput)
+        {
+            foreach (var earlier in log.Recent) logOutput.WriteLine($"log: {earlier}");
+            log.Line += line => logOutput.WriteLine($"log: {line}");
+        }
         var startClock = replay?.StartClock ?? FixedStartClock;
         Engine? engineRef = null;
         var platform = new PlatformInfo

@@ -29,6 +29,17 @@ public sealed class InputScript
     // Frame start times are sums of float durations; this keeps 3.2 s from landing a frame late or early.
     private const double Edge = 1e-6;
 
+    // Lines stay live this long after they stop acting (a touch still ends a frame later), so a
+    // frame looks only at the few lines around its time, not the whole script.
+    private const double RetireSeconds = 1.0;
+
+    // Indices into Entries, by start time.
+    private readonly int[] byStart;
+    private readonly List<int> live = new();
+    private int cursor;
+    private double lastFrameStart = double.NegativeInfinity;
+    private Vector2? mouse;
+
     // The frame each press line last clicked in: a click needs a frame up before the next one.
     private readonly double[] lastPress;
 
@@ -36,6 +47,8 @@ public sealed class InputScript
     {
         SourceName = sourceName;
         Entries = entries;
+        Duration = entries.Count == 0 ? 0 : entries.Max(e => e.End);
+        byStart = Enumerable.Range(0, entries.Count).OrderBy(i => entries[i].Start).ThenBy(i => i).ToArray();
         lastPress = new double[entries.Count];
         Array.Fill(lastPress, double.NaN);
     }
@@ -47,7 +60,7 @@ public sealed class InputScript
     public IReadOnlyList<ScriptEntry> Entries { get; }
 
     /// <summary>When the last line stops acting, in seconds; a touch's ending frame counts.</summary>
-    public double Duration => Entries.Count == 0 ? 0 : Entries.Max(e => e.End);
+    public double Duration { get; }
 
     public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 
@@ -140,17 +153,36 @@ public sealed class InputScript
     /// </summary>
     public void Fill(double frameStart, double frameDuration, InputFrame into, IOverlayButtons? overlays = null)
     {
-        into.Clear();
-        for (var i = 0; i < Entries.Count; i++)
+        // Frames come in time order; a fill from an earlier time starts the walk again.
+        if (frameStart < lastFrameStart) { cursor = 0; live.Clear(); mouse = null; Array.Fill(lastPress, double.NaN); }
+        lastFrameStart = frameStart;
+        while (cursor < byStart.Length && frameStart >= Entries[byStart[cursor]].Start - Edge)
         {
-            var e = Entries[i];
+            var index = byStart[cursor++];
+            if (Entries[index].Action == ScriptAction.Click) mouse = Entries[index].Pixel;
+            // Live lines keep the script's own order, which is the order touches are listed in.
+            var at = live.Count;
+            while (at > 0 && live[at - 1] > index) at--;
+            live.Insert(at, index);
+        }
+
+        into.Clear();
+        if (mouse is { } pixel) into.MousePosition = pixel;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var index = live[i];
+            var e = Entries[index];
+            if (frameStart > Math.Max(e.Start, e.End) + frameDuration + RetireSeconds)
+            {
+                live.RemoveAt(i--);
+                continue;
+            }
             switch (e.Action)
             {
                 case ScriptAction.Keys:
                     if (Covers(e.Start, e.End, frameStart)) into.Held |= e.Keys;
                     break;
                 case ScriptAction.Click:
-                    if (frameStart >= e.Start - Edge) into.MousePosition = e.Pixel;
                     // A bare click still needs one frame, however short the frames are.
                     if (Covers(e.Start, e.End, frameStart) || (e.End <= e.Start && FirstFrameAt(e.Start, frameStart, frameDuration)))
                         into.MouseLeftHeld = true;
@@ -162,12 +194,12 @@ public sealed class InputScript
                     break;
                 case ScriptAction.Press:
                     var due = e.End > e.Start ? Covers(e.Start, e.End, frameStart) : FirstFrameAt(e.Start, frameStart, frameDuration);
-                    var justPressed = Math.Abs(lastPress[i] - (frameStart - frameDuration)) < Edge;
+                    var justPressed = Math.Abs(lastPress[index] - (frameStart - frameDuration)) < Edge;
                     if (due && !justPressed && overlays?.ButtonCentre(e.Button!) is { } centre && !into.MouseLeftHeld)
                     {
                         into.MousePosition = centre;
                         into.MouseLeftHeld = true;
-                        lastPress[i] = frameStart;
+                        lastPress[index] = frameStart;
                     }
                     break;
             }

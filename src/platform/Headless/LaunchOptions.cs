@@ -10,11 +10,18 @@ public sealed class LaunchOptions
     public bool Look3d { get; init; }
 
     public bool Dev { get; init; }
+    /// <summary>No sound device is opened (asked for, or a headless run).</summary>
     public bool Mute { get; init; }
+
+    /// <summary>Started with --mute: the game's sound and music switches read as off for the run, the stored ones untouched.</summary>
+    public bool SwitchesOff { get; init; }
 
     /// <summary>No window, no sound card: the run is scripted or replayed and ends by itself.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>The data folder of this run (saves, scores, log), or null when nothing may be written to disk.</summary>
+    /// <summary>The data folder named on the command line, or null for the usual one.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Scores of this run go to a throwaway folder: a scripted, replayed or headless run without a named folder, or a demo.</summary>
+    public bool ThrowawayScores { get; init; } = true;
 }

@@ -56,6 +56,17 @@ public sealed class Replay
     public const string FormatName = "rollbound-replay";
     public const int FormatVersion = 1;
 
+    /// <summary>The longest replay read: two hours at 60 frames a second.</summary>
+    public const int MaxFrames = 2 * 60 * 60 * 60;
+
+    /// <summary>The longest frame a replay may hold; the engine simulates at most a third of a second of it anyway.</summary>
+    public const float MaxFrameSeconds = 1f;
+
+    private const long MaxFileBytes = 256L * 1024 * 1024;
+    private const int MaxWindowPixels = 16384;
+    private const float MaxPixel = 1e6f;
+    private const int MaxTouches = 10;
+
     public string Scene { get; set; } = "";
     public int Seed { get; set; } = 1;
     public int ScreenWidth { get; set; } = 1280;
@@ -84,6 +95,9 @@ public sealed class Replay
     public static Replay Load(string path)
     {
         using var r = new StreamReader(path);
+        // Even a two-hour replay of one line per frame stays far below this.
+        if (r.BaseStream.Length > MaxFileBytes)
+            throw new ContentException($"{Path.GetFileName(path)}: {r.BaseStream.Length} bytes is too long for a replay (at most {MaxFileBytes})");
         return Read(r, Path.GetFileName(path));
     }
 
@@ -179,7 +193,7 @@ public sealed class Replay
                 if (!sawHeader) { ReadHeader(replay, o, where); sawHeader = true; }
                 else ReadFrames(replay, o, where);
             }
-            catch (JsonException e) { throw new ContentException($"{where}: {e.Message}"); }
+            catch (JsonException e) { throw new ContentException($"{where}: {JsonProblem(e)}"); }
             catch (InvalidOperationException e) { throw new ContentException($"{where}: {e.Message}"); }
             catch (FormatException e) { throw new ContentException($"{where}: {e.Message}"); }
             catch (KeyNotFoundException) { throw new ContentException($"{where}: a required field is missing (a frame needs \"dt\"; the header needs \"scene\" and \"seed\")"); }
@@ -189,51 +203,135 @@ public sealed class Replay
         return replay;
     }
 
+    /// <summary>
+    /// The parser's complaint without its own position, which counts from 0 within the one line it
+    /// was given and would contradict the file's line number: the column instead, counted from 1.
+    /// </summary>
+    private static string JsonProblem(JsonException e)
+    {
+        var message = e.Message;
+        foreach (var tail in new[] { " Path: ", " LineNumber: " })
+        {
+            var at = message.IndexOf(tail, StringComparison.Ordinal);
+            if (at >= 0) message = message[..at];
+        }
+        message = message.TrimEnd(' ', '.', '|');
+        return e.BytePositionInLine is { } column ? $"not valid JSON at column {column + 1}: {message}" : $"not valid JSON: {message}";
+    }
+
     private static void ReadHeader(Replay replay, JsonElement o, string where)
     {
-        if (!o.TryGetProperty("format", out var format) || format.GetString() != FormatName)
+        if (!o.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
             throw new ContentException($"{where}: not a replay (the first line must say \"format\": \"{FormatName}\")");
-        var version = o.GetProperty("version").GetInt32();
+        var version = Int(o, "version", where, int.MinValue, int.MaxValue);
         if (version != FormatVersion)
             throw new ContentException($"{where}: replay version {version} is not one this build reads (it reads {FormatVersion})");
-        replay.Scene = o.GetProperty("scene").GetString() ?? "";
-        replay.Seed = o.GetProperty("seed").GetInt32();
-        if (o.TryGetProperty("content", out var content)) replay.ContentVersion = content.GetString();
-        if (o.TryGetProperty("width", out var w)) replay.ScreenWidth = w.GetInt32();
-        if (o.TryGetProperty("height", out var h)) replay.ScreenHeight = h.GetInt32();
-        if (o.TryGetProperty("clock", out var c))
-            replay.StartClock = DateTime.ParseExact(c.GetString() ?? "", "yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture);
+        replay.Scene = Text(o, "scene", where);
+        replay.Seed = Int(o, "seed", where, int.MinValue, int.MaxValue);
+        if (o.TryGetProperty("content", out _)) replay.ContentVersion = Text(o, "content", where);
+        if (o.TryGetProperty("width", out _)) replay.ScreenWidth = Int(o, "width", where, 1, MaxWindowPixels);
+        if (o.TryGetProperty("height", out _)) replay.ScreenHeight = Int(o, "height", where, 1, MaxWindowPixels);
+        if (o.TryGetProperty("clock", out _))
+        {
+            var clock = Text(o, "clock", where);
+            if (!DateTime.TryParseExact(clock, "yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture, DateTimeStyles.None, out var start))
+                throw new ContentException($"{where}: \"clock\" must be a local time like 2024-01-01T12:00:00.0000000");
+            replay.StartClock = start;
+        }
         if (o.TryGetProperty("ints", out var ints))
-            foreach (var p in ints.EnumerateObject()) replay.Settings.Ints[p.Name] = p.Value.GetInt32();
+        {
+            if (ints.ValueKind != JsonValueKind.Object) throw new ContentException($"{where}: \"ints\" must be an object of whole numbers");
+            foreach (var p in ints.EnumerateObject())
+                replay.Settings.Ints[p.Name] = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) ? v
+                    : throw new ContentException($"{where}: ints.{p.Name} must be a whole number");
+        }
         if (o.TryGetProperty("texts", out var texts))
-            foreach (var p in texts.EnumerateObject()) replay.Settings.Texts[p.Name] = p.Value.GetString() ?? "";
+        {
+            if (texts.ValueKind != JsonValueKind.Object) throw new ContentException($"{where}: \"texts\" must be an object of texts");
+            foreach (var p in texts.EnumerateObject())
+                replay.Settings.Texts[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!
+                    : throw new ContentException($"{where}: texts.{p.Name} must be a text");
+        }
     }
 
     private static void ReadFrames(Replay replay, JsonElement o, string where)
     {
-        var n = o.TryGetProperty("n", out var count) ? count.GetInt32() : 1;
-        if (n < 1) throw new ContentException($"{where}: \"n\" must be at least 1");
-        var dt = o.GetProperty("dt").GetSingle();
-        if (!(dt >= 0) || !float.IsFinite(dt)) throw new ContentException($"{where}: \"dt\" must be a duration in seconds");
+        var room = MaxFrames - replay.Frames.Count;
+        var n = o.TryGetProperty("n", out _) ? Int(o, "n", where, 1, int.MaxValue) : 1;
+        // Checked before anything is built: a 30-byte line must not be able to ask for gigabytes.
+        if (n > room)
+            throw new ContentException($"{where}: \"n\" = {n} makes the replay longer than {MaxFrames} frames (two hours at 60 per second)");
+        var dt = Number(o, "dt", where, 0, MaxFrameSeconds);
         var template = new ReplayFrame(dt);
         var input = template.Input;
-        if (o.TryGetProperty("keys", out var keys)) input.Held = keys.GetUInt32();
-        if (o.TryGetProperty("mx", out var mx)) input.MousePosition = new Vector2(mx.GetSingle(), o.GetProperty("my").GetSingle());
-        if (o.TryGetProperty("mb", out var mb)) input.MouseLeftHeld = mb.GetBoolean();
+        if (o.TryGetProperty("keys", out var keys))
+            input.Held = keys.ValueKind == JsonValueKind.Number && keys.TryGetUInt32(out var held) ? held : throw new ContentException($"{where}: \"keys\" must be a bit mask (a whole number from 0)");
+        if (o.TryGetProperty("mx", out _) || o.TryGetProperty("my", out _))
+            input.MousePosition = new Vector2(Number(o, "mx", where, -MaxPixel, MaxPixel), Number(o, "my", where, -MaxPixel, MaxPixel));
+        if (o.TryGetProperty("mb", out var mb))
+            input.MouseLeftHeld = mb.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new ContentException($"{where}: \"mb\" must be true or false"),
+            };
         if (o.TryGetProperty("touches", out var touches))
+        {
+            if (touches.ValueKind != JsonValueKind.Array || touches.GetArrayLength() > MaxTouches)
+                throw new ContentException($"{where}: \"touches\" must be a list of at most {MaxTouches} touches");
             foreach (var t in touches.EnumerateArray())
             {
+                if (t.ValueKind != JsonValueKind.Array || t.GetArrayLength() != 4 || t[0].ValueKind != JsonValueKind.Number || !t[0].TryGetInt32(out var id)
+                    || !TryPixel(t[1], out var x) || !TryPixel(t[2], out var y) || t[3].ValueKind != JsonValueKind.String)
+                    throw new ContentException($"{where}: a touch is [id, x, y, phase]");
                 var phaseName = t[3].GetString();
                 if (!Enum.TryParse<TouchPhase>(phaseName, out var phase) || !Enum.IsDefined(phase))
                     throw new ContentException($"{where}: unknown touch phase \"{phaseName}\"");
-                input.Touches.Add(new Touch(t[0].GetInt32(), new Vector2(t[1].GetSingle(), t[2].GetSingle()), phase));
+                input.Touches.Add(new Touch(id, new Vector2(x, y), phase));
             }
+        }
         for (var i = 0; i < n; i++)
         {
             var f = new ReplayFrame(dt);
             f.Input.CopyFrom(input);
             replay.Frames.Add(f);
         }
+    }
+
+    private static JsonElement Field(JsonElement o, string name, string where) =>
+        o.TryGetProperty(name, out var v) ? v : throw new ContentException($"{where}: \"{name}\" is missing");
+
+    private static int Int(JsonElement o, string name, string where, int min, int max)
+    {
+        var v = Field(o, name, where);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n))
+            throw new ContentException($"{where}: \"{name}\" must be a whole number");
+        if (n < min || n > max) throw new ContentException($"{where}: \"{name}\" = {n} is out of range ({min} to {max})");
+        return (int)n;
+    }
+
+    private static float Number(JsonElement o, string name, string where, float min, float max)
+    {
+        var v = Field(o, name, where);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d))
+            throw new ContentException($"{where}: \"{name}\" must be a number");
+        if (!double.IsFinite(d) || d < min || d > max)
+            throw new ContentException($"{where}: \"{name}\" = {v.GetRawText()} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
+        return (float)d;
+    }
+
+    private static string Text(JsonElement o, string name, string where)
+    {
+        var v = Field(o, name, where);
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException($"{where}: \"{name}\" must be a text");
+    }
+
+    private static bool TryPixel(JsonElement e, out float value)
+    {
+        value = 0;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > MaxPixel) return false;
+        value = (float)d;
+        return true;
     }
 }
 

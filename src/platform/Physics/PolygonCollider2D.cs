@@ -22,8 +22,13 @@ public sealed class PolygonCollider2D : Collider2D
     private protected override void CreateShapes(in Matrix3x2 toBody, Vector2 lossyScale, List<Shape> into)
     {
         if (points.Length < 3) return;
+        // Scene outlines are checked at load; this also covers outlines set by code and those a
+        // scale squashes flat. An outline the splitter could hang on gets no shape at all.
+        var mapped = new Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++) mapped[i] = Vector2.Transform(points[i] + Offset, toBody);
+        if (OutlineCheck.Problem(mapped) != null) return;
         var v = new Vertices(points.Length);
-        for (var i = 0; i < points.Length; i++) v.Add(Map(toBody, points[i] + Offset));
+        foreach (var p in mapped) v.Add(p.ToAether());
         v.ForceCounterClockWise();
         if (v.Count <= Settings.MaxPolygonVertices && v.IsConvex())
         {

@@ -285,8 +285,9 @@ public sealed class Rigidbody2D : Component
     }
 
     // A kinematic platform moved by a tween should carry what stands on it, so a small move is
-    // turned into a velocity for one step; a jump beyond what Aether lets a body travel in one
-    // step is a teleport.
+    // turned into a velocity for one step, on top of the body's own (a saw blade that travels by
+    // its velocity and is turned by code does both); a jump beyond what Aether lets a body travel
+    // in one step is a teleport.
     private const float MaxCarriedMove = 1.5f;
 
     private void PushTransform(float dt)
@@ -300,8 +301,8 @@ public sealed class Rigidbody2D : Component
             if (delta.Length() <= MaxCarriedMove && MathF.Abs(angle - body.Rotation) < MathF.PI / 2)
             {
                 SaveVelocity(body);
-                body.LinearVelocity = (delta / dt).ToAether();
-                body.AngularVelocity = (angle - body.Rotation) / dt;
+                body.LinearVelocity += (delta / dt).ToAether();
+                body.AngularVelocity += (angle - body.Rotation) / dt;
                 return;
             }
         }

@@ -14,10 +14,13 @@ public sealed class ContentCatalog : ISceneSource
 {
     private readonly Dictionary<string, CachedScene> parsed = new(StringComparer.Ordinal);
 
+    private readonly IReadOnlyList<Func<SceneDefinition, IEnumerable<string>>> checks;
+
     public ContentCatalog(string? root = null, SceneLoaderOptions? options = null)
     {
         Root = root ?? ContentPaths.Locate();
         Loader = new SceneFileLoader(Root, options);
+        checks = options?.Checks ?? [];
     }
 
     public string Root { get; }
@@ -71,9 +74,15 @@ public sealed class ContentCatalog : ISceneSource
     public List<string> CheckAll()
     {
         var messages = new List<string>();
+        if (SceneNames.Count == 0) messages.Add($"{ContentPaths.Scenes(Root)}: no scenes");
         foreach (var name in SceneNames)
         {
-            try { ThinSolidCheck.Objects(Loader.LoadScene(name).Objects, messages); }
+            try
+            {
+                var scene = Loader.LoadScene(name);
+                ThinSolidCheck.Objects(scene.Objects, messages);
+                foreach (var check in checks) messages.AddRange(check(scene));
+            }
             catch (ContentException e) { messages.Add(e.Message); }
         }
         foreach (var name in TemplateNames)
@@ -81,6 +90,7 @@ public sealed class ContentCatalog : ISceneSource
             try { ThinSolidCheck.Objects(Loader.CheckTemplateFile(name), messages); }
             catch (ContentException e) { messages.Add(e.Message); }
         }
+        if (Loader.Options.Clips is WavClipLibrary clips) messages.AddRange(clips.Faults);
         return messages;
     }
 

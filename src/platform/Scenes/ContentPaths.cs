@@ -14,6 +14,9 @@ public static class ContentPaths
 
     public static string Locate(string programFolder, string? fromEnvironment)
     {
+        // A variable the player set and got wrong is said so, not quietly passed over for another folder.
+        if (!string.IsNullOrEmpty(fromEnvironment) && !IsContent(Path.GetFullPath(fromEnvironment)))
+            throw new DirectoryNotFoundException($"{EnvironmentVariable} names {Path.GetFullPath(fromEnvironment)}, which holds no \"scenes\" folder.");
         for (var dir = new DirectoryInfo(programFolder); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");

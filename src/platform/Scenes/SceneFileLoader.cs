@@ -64,6 +64,17 @@ public sealed class SceneFileLoader
         return null;
     }
 
+    /// <summary>The largest size of any number in a scene file: far beyond any level, far below where float steps get coarse.</summary>
+    public const double MaxMagnitude = 1e6;
+
+    /// <summary>
+    /// Template names are plain file names inside content/templates: no folders, no "..", nothing
+    /// rooted, so a scene can never make the loader read a file outside the content folder.
+    /// </summary>
+    public static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 128 && name[0] != '.' && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')
+        && !name.Contains("..", StringComparison.Ordinal);
+
     internal static ContentException Fail(string file, string path, string message) => new($"{file}: {path}: {message}");
 
     /// <summary>Public fields and settable properties a scene may set, by name.</summary>
@@ -105,6 +116,9 @@ public sealed class SceneFileLoader
         private readonly SceneFileLoader loader;
         private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
         private readonly List<string> includeChain = new();
+        // Templates whose own file is being read: copying one of these is a cycle. A field naming
+        // one is fine, since it is copied only at run time.
+        private readonly List<string> building = new();
         private readonly List<string> filesRead = new();
 
         public Load(SceneFileLoader loader) => this.loader = loader;
@@ -125,6 +139,7 @@ public sealed class SceneFileLoader
 
         public Template TemplateValue(string name, string file, string jsonPath)
         {
+            if (!IsPlainName(name)) throw Fail(file, jsonPath, $"\"{name}\" is not a template name (a file name under templates, without folders)");
             if (templates.TryGetValue(name, out var known)) return known;
             var tfile = name + ".json";
             var path = Path.Combine(ContentPaths.Templates(loader.ContentRoot), tfile);
@@ -132,7 +147,10 @@ public sealed class SceneFileLoader
             ObjectDefinition? root = null;
             var template = new Template(name, () => root ?? throw new ContentException($"{tfile}: the template is used before it has been read"));
             templates[name] = template;
-            var objects = ReadObjectsFile(tfile, path, templateMode: true);
+            building.Add(name);
+            List<ObjectDefinition> objects;
+            try { objects = ReadObjectsFile(tfile, path, templateMode: true); }
+            finally { building.Remove(name); }
             if (objects.Count != 1)
                 throw Fail(tfile, "objects", $"a template that is copied must have exactly one top-level object, not {objects.Count}");
             root = objects[0];
@@ -142,6 +160,7 @@ public sealed class SceneFileLoader
 
         public List<ObjectDefinition> IncludedObjects(string name, string file, string jsonPath)
         {
+            if (!IsPlainName(name)) throw Fail(file, jsonPath, $"\"{name}\" is not a template name (a file name under templates, without folders)");
             var tfile = name + ".json";
             var path = Path.Combine(ContentPaths.Templates(loader.ContentRoot), tfile);
             if (!File.Exists(path)) throw Fail(file, jsonPath, $"no template \"{name}\"");
@@ -214,7 +233,10 @@ public sealed class SceneFileLoader
             if (e.TryGetProperty("template", out var tp))
             {
                 if (tp.ValueKind != JsonValueKind.String) throw Fail(file, at + ".template", "expected a template name");
-                var template = TemplateValue(tp.GetString()!, file, at + ".template");
+                var tname = tp.GetString()!;
+                if (building.Contains(tname))
+                    throw Fail(file, at + ".template", $"template \"{tname}\" is built from itself: cycle {string.Join(" → ", building)} → {tname}");
+                var template = TemplateValue(tname, file, at + ".template");
                 def = DefinitionCopy.Of(template.Root);
                 if (name != null) def.Name = name;
                 DefinitionCopy.Rebase(def, PathOf(def.Name, parentPath, templateMode));
@@ -235,10 +257,10 @@ public sealed class SceneFileLoader
                     case "survivesSceneLoads": def.SurvivesSceneLoads = Bool(v, file, key); break;
                     case "position": def.Position = (Vector3)Convert(v, typeof(Vector3), file, key, false)!; break;
                     case "rotation":
-                        def.Rotation = v.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, (float)v.GetDouble()) : (Vector3)Convert(v, typeof(Vector3), file, key, false)!;
+                        def.Rotation = v.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, (float)Real(v, file, key)) : (Vector3)Convert(v, typeof(Vector3), file, key, false)!;
                         break;
                     case "scale":
-                        def.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3((float)v.GetDouble()) : ReadScale(v, file, key);
+                        def.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3((float)Real(v, file, key)) : ReadScale(v, file, key);
                         break;
                     case "components":
                         if (v.ValueKind != JsonValueKind.Array) throw Fail(file, key, "expected an array of components");
@@ -301,7 +323,11 @@ public sealed class SceneFileLoader
                 if (p.Name == "type") continue;
                 if (p.Name == "enabled") { cd.Enabled = Bool(p.Value, file, key); enabledGiven = true; continue; }
                 var member = FindMember(type, p.Name) ?? throw Fail(file, key, $"{type.Name} has no field \"{p.Name}\"");
-                cd.Fields.Add(new FieldValue(member, Convert(p.Value, TypeOf(member), file, key, refsAllowed: true), $"{file}: {key}"));
+                var value = Convert(p.Value, TypeOf(member), file, key, refsAllowed: true);
+                // An outline the physics or the mesh builder could hang on is a content fault, named where it stands.
+                if ((type == typeof(PolygonCollider2D) || type == typeof(SpriteRenderer)) && value is Vector2[] { Length: > 0 } outline && OutlineCheck.Problem(outline) is { } bad)
+                    throw Fail(file, key, bad);
+                cd.Fields.Add(new FieldValue(member, value, $"{file}: {key}"));
             }
             return (cd, enabledGiven);
         }
@@ -351,8 +377,8 @@ public sealed class SceneFileLoader
             if (type == typeof(bool)) return Bool(v, file, at);
             if (type == typeof(float) || type == typeof(double))
             {
-                if (v.ValueKind != JsonValueKind.Number) throw Fail(file, at, "expected a number");
-                return type == typeof(float) ? (object)(float)v.GetDouble() : v.GetDouble();
+                var d = Real(v, file, at);
+                return type == typeof(float) ? (object)(float)d : d;
             }
             if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
             {
@@ -440,6 +466,19 @@ public sealed class SceneFileLoader
             return instance;
         }
 
+        /// <summary>
+        /// A number a scene may hold: finite and within <see cref="MaxMagnitude"/>, since a value
+        /// beyond it puts a body where the physics turns to NaN or never finishes a shape.
+        /// </summary>
+        private static double Real(JsonElement v, string file, string at)
+        {
+            if (v.ValueKind != JsonValueKind.Number) throw Fail(file, at, "expected a number");
+            if (!v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Fail(file, at, $"{v.GetRawText()} is not a finite number");
+            if (Math.Abs(d) > MaxMagnitude)
+                throw Fail(file, at, $"{v.GetRawText()} is out of range (a scene's numbers lie within ±{MaxMagnitude.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+            return d;
+        }
+
         private static float[] Numbers(JsonElement v, int min, int max, string file, string at, string expected)
         {
             if (v.ValueKind != JsonValueKind.Array) throw Fail(file, at, expected);
@@ -449,8 +488,8 @@ public sealed class SceneFileLoader
             var i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                if (item.ValueKind != JsonValueKind.Number) throw Fail(file, $"{at}[{i}]", "expected a number");
-                xs[i++] = (float)item.GetDouble();
+                xs[i] = (float)Real(item, file, $"{at}[{i}]");
+                i++;
             }
             return xs;
         }

@@ -20,4 +20,10 @@ public sealed class SceneLoaderOptions
 
     /// <summary>Added to 2D objects that move and have a 3D twin; none configured adds nothing.</summary>
     public TwinFollowerOptions? TwinFollower { get; init; }
+
+    /// <summary>
+    /// The game's own checks of a loaded scene, run by <see cref="ContentCatalog.CheckAll"/>: each
+    /// gives one message per fault ("file: place: what is wrong"), none when the scene is sound.
+    /// </summary>
+    public IReadOnlyList<Func<SceneDefinition, IEnumerable<string>>> Checks { get; init; } = [];
 }

@@ -112,11 +112,18 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
         Leaderboard.Rows = rows;
         Leaderboard.PlayerName = PlayerName;
+        Leaderboard.Title = "Leaderboards";
+        Leaderboard.Notice = "";
+        Leaderboard.Selected = null;
         Leaderboard.Visible = true;
         Layout();
     }
 
-    public void CloseLeaderboard() => Leaderboard.Visible = false;
+    public void CloseLeaderboard()
+    {
+        Leaderboard.Visible = false;
+        Leaderboard.Selected = null;
+    }
 
     /// <summary>A pointer press at window pixels; true when the leaderboard screen took it (it takes every press while open).</summary>
     public bool Click(float screenX, float screenY)
@@ -124,6 +131,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         if (!Leaderboard.Visible) return false;
         Layout();
         if (Leaderboard.CloseButton.Contains(screenX, screenY)) CloseLeaderboard();
+        // A board's own page (its global top entries) opens from its row and closes with any press.
+        else if (Leaderboard.Selected != null) Leaderboard.Selected = null;
+        else if (Leaderboard.RowAt(screenX, screenY) is >= 0 and var row && Leaderboard.Rows[row].Top is { Count: > 0 }) Leaderboard.Selected = Leaderboard.Rows[row].Key;
         return true;
     }
 

@@ -8,8 +8,9 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
     private readonly Engine engine;
     private readonly Func<System.Numerics.Vector2, bool> takesPress;
 
-    private OutsideServices(Engine engine, ServiceSettings settings, IBrowser browser, InHouseAds ads, LocalGameServices games)
+    private OutsideServices(Engine engine, ServiceSettings settings, IBrowser browser, InHouseAds ads, LocalGameServices games, OnlineGameServices? online)
     {
+        Online = online;
         this.engine = engine;
         Settings = settings;
         Browser = browser;
@@ -25,11 +26,16 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
     public InHouseAds Ads { get; }
     public LocalGameServices GameServices { get; }
 
+    /// <summary>The leaderboard server's side of the game services, when the settings name a server; it works through <see cref="GameServices"/>.</summary>
+    public OnlineGameServices? Online { get; }
+
     /// <summary>
     /// Makes the ad network, the game services (scores in <paramref name="dataDir"/>/scores.db) and the
     /// browser, and sets IAdvertising, IGameServices, IBrowser and ServiceSettings in engine.Services.
+    /// With a leaderboard server in the settings, IGameServices is the online one (global boards, an
+    /// outbox of runs); without, the local one alone, as before.
     /// </summary>
-    public static OutsideServices Install(Engine engine, ServiceSettings settings, string dataDir, IBrowser? browser = null)
+    public static OutsideServices Install(Engine engine, ServiceSettings settings, string dataDir, IBrowser? browser = null, OnlineServiceOptions? online = null)
     {
         browser ??= new SystemBrowser(engine.Log, engine.Platform.Name);
         var ads = new InHouseAds(engine, settings.Advertising, browser, settings.Web.SiteUrl);
@@ -37,8 +43,10 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
         engine.Services.Set(settings);
         engine.Services.Set(browser);
         engine.Services.Set<IAdvertising>(ads);
-        engine.Services.Set<IGameServices>(games);
-        var services = new OutsideServices(engine, settings, browser, ads, games);
+        var onlineGames = settings.GameServices.LeaderboardServer.Length > 0
+            ? new OnlineGameServices(engine, settings.GameServices, games, dataDir, online) : null;
+        engine.Services.Set<IGameServices>(onlineGames != null ? onlineGames : games);
+        var services = new OutsideServices(engine, settings, browser, ads, games, onlineGames);
         engine.Services.Set<IOverlayButtons>(services);
         return services;
     }
@@ -60,6 +68,7 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
     {
         engine.Input.RemoveOverlay(takesPress);
         Ads.Dispose();
+        Online?.Dispose();
         GameServices.Dispose();
     }
 }

@@ -3,6 +3,11 @@ using Microsoft.Data.Sqlite;
 
 namespace Rollbound.Platform;
 
+/// <summary>A finished run waiting to be sent to the leaderboard server.</summary>
+/// <param name="Replay">The run as a replay file's text.</param>
+/// <param name="Claimed">The score the game saw, in milliseconds; the server ranks its own.</param>
+public sealed record OutboxItem(long Id, string Server, string Board, long Claimed, string Replay, int Attempts);
+
 /// <summary>One stored score report.</summary>
 public readonly record struct ScoreReport(string Player, string LeaderboardId, long Score, DateTimeOffset ReportedAt);
 
@@ -69,6 +74,15 @@ public sealed class ScoreDatabase : IDisposable
                     player TEXT NOT NULL,
                     score INTEGER NOT NULL,
                     reported_at TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS outbox(
+                    id INTEGER PRIMARY KEY,
+                    server TEXT NOT NULL,
+                    board TEXT NOT NULL,
+                    claimed INTEGER NOT NULL,
+                    replay TEXT NOT NULL,
+                    queued_at TEXT NOT NULL,
+                    attempts INTEGER NOT NULL DEFAULT 0,
+                    next_try INTEGER NOT NULL DEFAULT 0);
                 """);
             return c;
         }
@@ -147,6 +161,66 @@ public sealed class ScoreDatabase : IDisposable
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM reports;";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>Keeps a run for the leaderboard server until it has been delivered; returns once committed.</summary>
+    public long Enqueue(string server, string board, long claimed, string replay)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "INSERT INTO outbox(server, board, claimed, replay, queued_at) VALUES($server, $board, $claimed, $replay, $at) RETURNING id;";
+        cmd.Parameters.AddWithValue("$server", server);
+        cmd.Parameters.AddWithValue("$board", board);
+        cmd.Parameters.AddWithValue("$claimed", claimed);
+        cmd.Parameters.AddWithValue("$replay", replay);
+        cmd.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>Runs for <paramref name="server"/> whose next try is due at <paramref name="nowMs"/> (Unix milliseconds), oldest first.</summary>
+    public List<OutboxItem> DueOutbox(string server, long nowMs, int max)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, server, board, claimed, replay, attempts FROM outbox WHERE server = $server AND next_try <= $now ORDER BY id LIMIT $max;";
+        cmd.Parameters.AddWithValue("$server", server);
+        cmd.Parameters.AddWithValue("$now", nowMs);
+        cmd.Parameters.AddWithValue("$max", max);
+        var result = new List<OutboxItem>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) result.Add(new OutboxItem(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetInt32(5)));
+        return result;
+    }
+
+    /// <summary>Unix milliseconds of the earliest next try for <paramref name="server"/>, or null when nothing waits.</summary>
+    public long? NextOutboxTry(string server)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT MIN(next_try) FROM outbox WHERE server = $server;";
+        cmd.Parameters.AddWithValue("$server", server);
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
+    public void RemoveFromOutbox(long id)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "DELETE FROM outbox WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void PostponeOutbox(long id, long nextTryMs)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "UPDATE outbox SET attempts = attempts + 1, next_try = $next WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$next", nextTryMs);
+        cmd.ExecuteNonQuery();
+    }
+
+    public long OutboxCount()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM outbox;";
         return (long)cmd.ExecuteScalar()!;
     }
 

@@ -47,6 +47,9 @@ public sealed record GameServicesSettings
 
     /// <summary>The local profile's name; empty means the name of the OS user.</summary>
     public string ProfileName { get; init; } = "";
+
+    /// <summary>The leaderboard server's address (absolute http or https); empty keeps the leaderboards on this machine only.</summary>
+    public string LeaderboardServer { get; init; } = "";
 }
 
 /// <summary>Web addresses the game opens or downloads from.</summary>
@@ -157,6 +160,7 @@ public sealed record ServiceSettings
                     SignInFails = Switch("gameServices.signInFails"),
                     ReportFails = Switch("gameServices.reportFails"),
                     ProfileName = Text("gameServices.profileName", null, "a text").Trim(),
+                    LeaderboardServer = OptionalUrl("gameServices.leaderboardServer"),
                 },
                 Web = new WebSettings
                 {
@@ -196,6 +200,12 @@ public sealed record ServiceSettings
             var s = Text(key, null, "an address");
             if (!BrowserUrl.IsAllowed(s)) throw new ContentException($"{values[key].File}: {key}: \"{s}\" is not an absolute http or https address");
             return s;
+        }
+
+        private string OptionalUrl(string key)
+        {
+            var s = Text(key, null, "an address or \"\"").Trim();
+            return s.Length == 0 ? s : Url(key);
         }
 
         private bool Switch(string key) => Get(key, JsonValueKind.True, "true or false").Value.GetBoolean();

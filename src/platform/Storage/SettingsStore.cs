@@ -19,6 +19,15 @@ public sealed class SettingsStore : IDisposable
     private readonly object gate = new();
     private bool exitHooked;
     private bool disposed;
+    // Set when the file exists but could not be read (permissions, a folder in its place): it is
+    // not known to be broken, so it is neither moved aside nor saved over.
+    private bool keepOffDisk;
+
+    // A settings file is a few kilobytes; anything this big is not one of ours.
+    private const int MaxFileBytes = 4 * 1024 * 1024;
+
+    // How long start-up waits for the file's bytes: a FIFO or a hung disk in its place never answers.
+    private static readonly TimeSpan ReadDeadline = TimeSpan.FromSeconds(3);
 
     /// <summary>Copies of the entries, for a replay's snapshot of the settings it starts from.</summary>
     public IEnumerable<KeyValuePair<string, int>> IntEntries { get { lock (gate) return ints.ToArray(); } }
@@ -40,8 +49,16 @@ public sealed class SettingsStore : IDisposable
     /// </summary>
     public static SettingsStore Open(string filePath, GameLog? log = null)
     {
-        var store = new SettingsStore(log ?? new GameLog(), Path.GetFullPath(filePath));
-        store.Load();
+        var full = Path.GetFullPath(filePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        DataFolderLock.Acquire(Path.GetDirectoryName(full)!);
+        var store = new SettingsStore(log ?? new GameLog(), full);
+        try { store.Load(); }
+        catch
+        {
+            DataFolderLock.Release(Path.GetDirectoryName(full)!);
+            throw;
+        }
         store.FlushOnExit = true;
         return store;
     }
@@ -113,6 +130,13 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             if (FilePath == null) { IsDirty = false; SaveCount++; return; }
+            if (keepOffDisk)
+            {
+                // Saving now would replace a file that holds the player's progress with defaults.
+                log.Info($"Settings are not saved to {FilePath}: the file there could not be read, so it is left as it is");
+                IsDirty = false;
+                return;
+            }
             try
             {
                 WriteAtomically(FilePath, Serialize());
@@ -139,6 +163,7 @@ public sealed class SettingsStore : IDisposable
         disposed = true;
         SaveIfDirty();
         FlushOnExit = false;
+        if (FilePath != null) DataFolderLock.Release(Path.GetDirectoryName(FilePath)!);
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => SaveIfDirty();
@@ -148,15 +173,32 @@ public sealed class SettingsStore : IDisposable
     private void Load()
     {
         var path = FilePath!;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         // A temporary file left by a crash mid-save is never the truth: the rename had not happened.
+        // No other process writes one: the data folder's lock is ours.
         TryDelete(TempPathOf(path));
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            Parse(File.ReadAllBytes(path));
+            bytes = ReadWithDeadline(path);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
+        {
+            // Read, but far too big to be settings: broken, not unreadable.
+            MoveAside(path, e.Message);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
+        {
+            keepOffDisk = true;
+            log.Info($"Settings file {path} could not be read ({e.Message}); it is kept as it is, and this run starts from defaults and saves nothing there.");
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             ints.Clear();
             texts.Clear();
@@ -164,9 +206,38 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    private static byte[] ReadWithDeadline(string path)
+    {
+        var read = Task.Run(() =>
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxFileBytes) throw new InvalidDataException($"longer than {MaxFileBytes} bytes");
+            }
+            return buffer.ToArray();
+        });
+        try
+        {
+            if (!read.Wait(ReadDeadline)) throw new TimeoutException($"no answer within {ReadDeadline.TotalSeconds:0} s: it is not a plain file");
+            return read.Result;
+        }
+        catch (AggregateException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
+
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // Editors on some systems start a UTF-8 file with a byte-order mark; it is still our file.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+        using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
@@ -229,6 +300,8 @@ public sealed class SettingsStore : IDisposable
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        // The rename lives in the folder's entry; without this a power cut can still bring back the old file, or none.
+        DirectorySync.Flush(Path.GetDirectoryName(path)!);
     }
 
     private static string TempPathOf(string path) => path + ".tmp";

@@ -38,6 +38,7 @@ public sealed class ButtonNavigator : Behaviour
     private readonly List<Button> candidates = new();
     private GameObject? ring;
     private SpriteRenderer? ringSprite;
+    private readonly SpriteRenderer?[] ringEdges = new SpriteRenderer?[4];
 
     public Button? Focused { get; private set; }
 
@@ -79,7 +80,7 @@ public sealed class ButtonNavigator : Behaviour
         var show = InCharge() && Focused is { } f && f.CanBePressed;
         if (!show)
         {
-            if (ringSprite != null) ringSprite.Enabled = false;
+            if (ring != null && !ring.IsDestroyed) ring.SetActive(false);
             return;
         }
         PlaceRing(Focused!);
@@ -199,27 +200,58 @@ public sealed class ButtonNavigator : Behaviour
         if (!focused.TryGetArea(out var area)) return;
         if (ring == null || ring.IsDestroyed)
         {
+            // Four bars rather than an outlined sprite: an outline is drawn at its fill's opacity, and the ring has no fill.
             ring = Engine.CreateObject("FocusRing", Transform);
-            ringSprite = ring.AddComponent<SpriteRenderer>();
-            ringSprite.Layer = RenderLayer.Screen;
-            ringSprite.Shape = SpriteShape.RoundedBox;
-            ringSprite.Color = Color.Clear;
+            for (var i = 0; i < ringEdges.Length; i++)
+            {
+                var edge = Engine.CreateObject("Edge" + i, ring.Transform).AddComponent<SpriteRenderer>();
+                edge.Layer = RenderLayer.Screen;
+                edge.Shape = SpriteShape.Box;
+                ringEdges[i] = edge;
+            }
+            ringSprite = ringEdges[0];
         }
-        var sprite = ringSprite!;
-        sprite.Enabled = true;
-        sprite.OutlineColor = RingColor;
-        sprite.SortingOrder = focused.DrawOrder() + 5;
-        // The ring lives under this object, whose scale may fit the screen: undo it so the ring's size is in layer units.
-        var parentScale = Transform.LossyScale;
-        var sx = parentScale.X == 0 ? 1 : parentScale.X;
-        var sy = parentScale.Y == 0 ? 1 : parentScale.Y;
-        var size = new Vector2(area.Size.X + 2 * RingPadding, area.Size.Y + 2 * RingPadding);
-        sprite.Size = new Vector2(size.X / sx, size.Y / sy);
-        sprite.OutlineWidth = RingWidth / MathF.Min(MathF.Abs(sx), MathF.Abs(sy));
-        sprite.CornerRadius = MathF.Min(size.X, size.Y) * 0.25f / MathF.Min(MathF.Abs(sx), MathF.Abs(sy));
-        var centre = area.Center;
-        ring.Transform.Position = new Vector3(centre.X, centre.Y, 0);
+        ring.SetActive(true);
+        // The ring lives under this object, whose scale may fit the screen: undo it so sizes are in layer units.
+        var scale = Transform.LossyScale;
+        var sx = scale.X == 0 ? 1 : MathF.Abs(scale.X);
+        var sy = scale.Y == 0 ? 1 : MathF.Abs(scale.Y);
+        var half = new Vector2(area.Size.X / 2 + RingPadding, area.Size.Y / 2 + RingPadding);
+        var w = RingWidth;
+        var order = focused.DrawOrder() + 5;
+        ring.Transform.Position = new Vector3(area.Center.X, area.Center.Y, 0);
+        Span<(Vector2 At, Vector2 Size)> bars =
+        [
+            (new(0, half.Y), new(2 * half.X + w, w)), (new(0, -half.Y), new(2 * half.X + w, w)),
+            (new(-half.X, 0), new(w, 2 * half.Y + w)), (new(half.X, 0), new(w, 2 * half.Y + w)),
+        ];
+        for (var i = 0; i < ringEdges.Length; i++)
+        {
+            var edge = ringEdges[i]!;
+            edge.Enabled = true;
+            edge.Color = RingColor;
+            edge.SortingOrder = order;
+            edge.Transform.LocalPosition = new Vector3(bars[i].At.X / sx, bars[i].At.Y / sy, 0);
+            edge.Size = new Vector2(bars[i].Size.X / sx, bars[i].Size.Y / sy);
+        }
     }
+
+    /// <summary>Where the focus ring stands and how big it is, in the button layer (for tests and the host's eyes).</summary>
+    public bool TryGetRing(out Vector3 centre, out Vector2 size)
+    {
+        centre = default;
+        size = default;
+        if (ring == null || !ring.ActiveInHierarchy || ringSprite is not { Enabled: true }) return false;
+        centre = ring.Transform.Position;
+        var top = ringEdges[0]!;
+        var left = ringEdges[2]!;
+        var scale = Transform.LossyScale;
+        size = new Vector2(top.Size.X * MathF.Abs(scale.X == 0 ? 1 : scale.X), left.Size.Y * MathF.Abs(scale.Y == 0 ? 1 : scale.Y));
+        return true;
+    }
+
+    /// <summary>The drawing order the ring is drawn at: above the focused button.</summary>
+    public int RingOrder => ringSprite?.SortingOrder ?? 0;
 }
 
 /// <summary>The navigators of one engine and the key one of them took this frame.</summary>

@@ -23,16 +23,20 @@ public class FrameOrderTests
         public int Frame;
         protected internal override void Start()
         {
-            Invoke(Scheduled, 0f);
             StartCoroutine(Routine());
+            // Ticks every frame from the next one on: pins where tweens run.
+            Engine.Tweens.To(GameObject, () => 0f, _ => { if (Frame > 0) log.Add("tween"); }, 1f, 10f);
         }
 
         protected internal override void Update()
         {
             Frame++;
             log.Add("driver.Update");
+            // Due in the middle of the next frame's time: it runs there, once.
+            if (Frame == 1) Invoke(Scheduled, 0.01f);
             if (Frame == 2)
             {
+                Engine.Events.Post(() => log.Add("event"));
                 Destroy(Find("victim")!);
                 Engine.CreateObject("late").AddComponent<Probe>();
                 Engine.LoadScene("Next");
@@ -72,7 +76,10 @@ public class FrameOrderTests
         {
             "victim.FixedUpdate",
             "driver.Update", "late.Awake", "victim.Update",
+            "event",
+            "scheduled",
             "coroutine",
+            "tween",
             "victim.LateUpdate",
             "victim.OnDestroy",
         }, log);

@@ -6,23 +6,34 @@ namespace Rollbound.Tests.Desktop;
 public class DesktopServicesTests
 {
     [Fact]
-    public void The_log_goes_to_the_console_and_to_a_fresh_file_in_the_data_folder()
+    public void Each_run_logs_to_a_file_of_its_own_and_the_newest_five_are_kept()
     {
         var dir = Directory.CreateTempSubdirectory("rollbound-log-").FullName;
-        File.WriteAllText(Path.Combine(dir, LogSinks.FileName), "last run\n");
-        var log = new GameLog();
-        var console = new StringWriter();
-        using (new LogSinks(log, dir, console))
-        {
-            log.Info("Ads: banner loaded");
-        }
-        log.Info("after the run");
+        var logs = Path.Combine(dir, LogSinks.Folder);
+        Directory.CreateDirectory(logs);
+        for (var day = 1; day <= 6; day++) File.WriteAllText(Path.Combine(logs, $"rollbound-2020010{day}-120000-1.log"), $"old run {day}\n");
 
-        var file = File.ReadAllText(Path.Combine(dir, LogSinks.FileName));
-        Assert.Contains("Ads: banner loaded", file);
-        Assert.DoesNotContain("last run", file);
-        Assert.DoesNotContain("after the run", file);
-        Assert.Equal("log: Ads: banner loaded" + Environment.NewLine, console.ToString());
+        // Two copies side by side, writing in turns.
+        var first = new GameLog();
+        var second = new GameLog();
+        var console = new StringWriter();
+        using (new LogSinks(first, dir, console))
+        using (new LogSinks(second, dir, TextWriter.Null))
+        {
+            first.Info("first: one");
+            second.Info("second: one");
+            first.Info("first: two");
+        }
+        first.Info("after the run");
+
+        var runs = LogSinks.RunFiles(dir);
+        Assert.Equal(LogSinks.KeptRuns, runs.Length);
+        Assert.DoesNotContain(runs, r => r.EndsWith("rollbound-20200101-120000-1.log") || r.EndsWith("rollbound-20200102-120000-1.log"));
+        var fresh = runs.Select(File.ReadAllLines).Where(lines => lines.Any(l => l.Contains(": one"))).ToList();
+        Assert.Equal(2, fresh.Count);
+        Assert.Contains(fresh, lines => lines.Length == 2 && lines.All(l => l.EndsWith("first: one") || l.EndsWith("first: two")));
+        Assert.Contains(fresh, lines => lines.Length == 1 && lines[0].EndsWith("second: one"));
+        Assert.Equal($"log: first: one{Environment.NewLine}log: first: two{Environment.NewLine}", console.ToString());
     }
 
     [Fact]

@@ -175,7 +175,9 @@ public sealed class DownloadTests : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
-        listener.Close();
+        // The managed listener re-binds its endpoint while removing a prefix; on a busy machine
+        // the port can already be taken again, which says nothing about the test just run.
+        try { listener.Close(); }
+        catch (HttpListenerException) { }
     }
 }

@@ -109,6 +109,35 @@ public class WindowSmokeTests(ITestOutputHelper output)
 
     private static string SolutionScript => Path.Combine(Platform.ContentPaths.Locate(), "solutions", "Level1VQM.txt");
 
+    public static TheoryData<string, string[]> ThrowawayRuns => new()
+    {
+        { "scripted", ["--scene", "Level1VQM", "--script", SolutionScript, "--frames", "60"] },
+        { "overlay demo", ["--scene", "Gallery", "--dev", "--overlay-demo", "leaderboard", "--frames", "90", "--mute"] },
+    };
+
+    /// <summary>
+    /// A window run with the player's data folder in a temp place: scripted and demo runs leave no
+    /// saves or scores there, the summary is the one line on standard output, and the audio
+    /// library's complaints about a missing sound card stay off the terminal.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(ThrowawayRuns))]
+    public void Scripted_and_demo_window_runs_leave_the_players_data_alone_and_print_only_the_summary(string run, string[] args)
+    {
+        var xdg = Directory.CreateTempSubdirectory("rollbound-xdg-").FullName;
+        var (code, stdout, stderr) = RunWindow([.. args, "--summary"], ("XDG_DATA_HOME", xdg));
+        Assert.True(code == 0, $"{run}: exit {code}\n{stdout}\n{stderr}");
+        var data = Path.Combine(xdg, "rollbound");
+        Assert.False(File.Exists(Path.Combine(data, "settings.json")), $"{run} wrote the player's settings");
+        Assert.False(File.Exists(Path.Combine(data, "scores.db")), $"{run} wrote the player's scores");
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"{run}: standard output holds more than the summary:\n{stdout}");
+        using var summary = System.Text.Json.JsonDocument.Parse(lines[0]);
+        Assert.Equal(args[1], summary.RootElement.GetProperty("scene").GetString());
+        Assert.DoesNotContain("ALSA lib", stderr);
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "logs")));
+    }
+
     private Picture Screenshot(string look, int frames = 120, params string[] extra)
     {
         var (_, file) = Run(look, frames, mute: true, env: null, extra);
@@ -157,6 +186,38 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         Assert.True(File.Exists(file), $"no screenshot\n{stdout.Result}\n{stderr.Result}");
         return (stdout.Result, file);
+    }
+
+    /// <summary>The program in a window (a virtual screen when there is none) with exactly these arguments.</summary>
+    private (int Code, string Stdout, string Stderr) RunWindow(string[] args, (string Name, string Value)? env = null)
+    {
+        Skip.IfNot(File.Exists(Exe), $"the desktop build is missing at {Exe}");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(string.IsNullOrEmpty(display) && xvfbRun == null, "no display and no xvfb-run: install xvfb to run the window smoke test");
+        ProcessStartInfo info;
+        if (string.IsNullOrEmpty(display))
+        {
+            info = new ProcessStartInfo(xvfbRun!);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
+        }
+        else info = new ProcessStartInfo("dotnet");
+        info.ArgumentList.Add(Exe);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (env is { } v) info.Environment[v.Name] = v.Value;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not finish in 90 s");
+        }
+        output.WriteLine(stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     private static string? FindOnPath(string name)

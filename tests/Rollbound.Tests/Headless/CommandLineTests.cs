@@ -19,7 +19,8 @@ public class CommandLineTests : IDisposable
     private sealed record Result(int Code, string[] Out, string[] Err);
 
     private static Result Run(string[] args, ISceneSource? scenes = null, IWindowHost? host = null,
-        Func<ISceneSource, IReadOnlyList<string>>? check = null, Action<Engine>? configure = null)
+        Func<ISceneSource, IReadOnlyList<string>>? check = null, Action<Engine>? configure = null,
+        Func<string?, GameLog, SettingsStore>? openSettings = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -27,7 +28,7 @@ public class CommandLineTests : IDisposable
         {
             ContentRoot = () => "unused",
             OpenScenes = _ => scenes ?? HeadlessFixtures.Scenes(),
-            OpenSettings = (_, log) => SettingsStore.InMemory(log),
+            OpenSettings = openSettings ?? ((_, log) => SettingsStore.InMemory(log)),
             CheckContent = check ?? AppWiring.LoadEveryScene,
             WindowHost = host,
             Configure = configure,
@@ -51,7 +52,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless --screenshot s.png", "--screenshot needs the window")]
     [InlineData("--scene ../secrets", "--scene takes a scene name, not a path")]
     [InlineData("--scene levels/Finish", "--scene takes a scene name, not a path")]
-    [InlineData("--scene Nowhere", "--scene: there is no scene named \"Nowhere\"")]
+    [InlineData("--scene Nowhere", "--scene: there is no scene named \"Nowhere\" (see --list-scenes)")]
+    [InlineData("--scene finish", "--scene: there is no scene named \"finish\"; did you mean Finish?")]
+    [InlineData("--scene Jostel", "--scene: there is no scene named \"Jostel\"; did you mean Jostle?")]
     public void Wrong_options_and_values_print_one_line_and_the_usage_and_exit_2(string args, string error)
     {
         var host = new RecordingHost();
@@ -172,6 +175,44 @@ public class CommandLineTests : IDisposable
         var r = Run(["--headless", "--scene", "Finish", option, Path.Combine(dir, file)]);
         Assert.Equal(1, r.Code);
         Assert.Contains(file, r.Err[0]);
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--dev")]
+    public void A_record_path_that_cannot_be_written_is_refused_before_the_run_in_one_line(string mode)
+    {
+        var blocker = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var host = new RecordingHost();
+        var r = Run([mode, "--scene", "Finish", "--frames", "5", "--record", Path.Combine(blocker, "run.replay")], host: host);
+        Assert.Equal(2, r.Code);
+        Assert.StartsWith("rollbound: --record: cannot write", Assert.Single(r.Err));
+        Assert.Empty(r.Out);
+        Assert.Null(host.Got);
+        // A path that can be written is left as it was found: no empty replay after a failed run.
+        Assert.Equal(0, Run(["--headless", "--scene", "Finish", "--frames", "5", "--record", Path.Combine(dir, "new", "r.replay")]).Code);
+        Assert.True(File.Exists(Path.Combine(dir, "new", "r.replay")));
+    }
+
+    [Fact]
+    public void A_trace_of_an_object_that_is_not_there_says_so_once()
+    {
+        var r = Run(["--headless", "--scene", "Finish", "--frames", "90", "--trace", "Nobody"]);
+        Assert.Equal(["trace 30 t=0.50 Nobody not found: there is no active object named \"Nobody\" in Finish"], r.Out.Where(l => l.StartsWith("trace ")));
+        var found = Run(["--headless", "--scene", "Finish", "--frames", "60", "--trace", "Level"]);
+        Assert.Equal(["trace 30 t=0.50 Level x=0.00 y=0.00", "trace 60 t=1.00 Level x=0.00 y=0.00"], found.Out.Where(l => l.StartsWith("trace ")));
+    }
+
+    [Fact]
+    public void The_log_goes_to_standard_error_from_its_first_line_and_standard_output_holds_events_and_the_summary()
+    {
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ not json");
+        var r = Run(["--headless", "--scene", "Finish", "--frames", "5", "--data-dir", dir],
+            openSettings: (d, log) => SettingsStore.Open(Path.Combine(d!, "settings.json"), log));
+        Assert.Equal(0, r.Code);
+        Assert.Contains(r.Err, l => l.StartsWith("log: Settings file ") && l.Contains("moved it aside"));
+        Assert.All(r.Out, l => Assert.True(l.StartsWith("frame ") || l.StartsWith('{'), l));
     }
 
     [Fact]

@@ -84,4 +84,65 @@ public class InputScriptTests
         var frame = InputScript.Parse("0-1 touch 10 10\n0.5-1 touch 20 20", "t.txt").Expand(Dt, 40)[35];
         Assert.Equal([(0, TouchPhase.Stationary), (1, TouchPhase.Stationary)], frame.Input.Touches.Select(t => (t.Id, t.Phase)));
     }
+
+    [Fact]
+    public void A_script_written_out_of_time_order_fills_each_frame_as_if_every_line_were_checked()
+    {
+        // Lines in shuffled order, overlapping and far apart: the frame-by-frame walk must see
+        // exactly what checking every line against every frame sees.
+        var random = new Random(7);
+        var lines = new List<string>();
+        for (var i = 0; i < 300; i++)
+        {
+            var t = random.Next(0, 6000) / 100.0;
+            lines.Add((random.Next(4)) switch
+            {
+                0 => FormattableString.Invariant($"{t}-{t + random.Next(1, 300) / 100.0} right"),
+                1 => FormattableString.Invariant($"{t} jump"),
+                2 => FormattableString.Invariant($"{t} click {random.Next(1280)} {random.Next(720)}"),
+                _ => FormattableString.Invariant($"{t}-{t + random.Next(1, 100) / 100.0} touch {random.Next(1280)} {random.Next(720)}"),
+            });
+        }
+        var script = InputScript.Parse(string.Join("\n", lines), "shuffled.txt");
+        var frames = script.Expand(1 / 60f, 3800);
+        var again = script.Expand(1 / 60f, 3800);
+        for (var k = 0; k < frames.Count; k++)
+        {
+            var expected = BruteForce(script, frames, k);
+            Assert.True(frames[k].SameAs(again[k]), $"frame {k}: a second expansion differs");
+            Assert.Equal(expected.Held, frames[k].Input.Held);
+            Assert.Equal(expected.MouseLeftHeld, frames[k].Input.MouseLeftHeld);
+            Assert.Equal(expected.Touches.Select(t => (t.Id, t.Phase)), frames[k].Input.Touches.Select(t => (t.Id, t.Phase)));
+        }
+    }
+
+    // The plain reading of the format: every line against the frame's time.
+    private static InputFrame BruteForce(InputScript script, List<ReplayFrame> frames, int k)
+    {
+        const double edge = 1e-6;
+        var dt = 1 / 60.0;
+        double t = 0;
+        for (var i = 0; i < k; i++) t += frames[i].Duration;
+        var start = t;
+        var f = new InputFrame();
+        bool Covers(double a, double b, double x) => x >= a - edge && x < b - edge;
+        bool First(double at, double s) => s >= at - edge && s - dt < at - edge;
+        foreach (var e in script.Entries)
+        {
+            switch (e.Action)
+            {
+                case ScriptAction.Keys: if (Covers(e.Start, e.End, start)) f.Held |= e.Keys; break;
+                case ScriptAction.Click:
+                    if (Covers(e.Start, e.End, start) || (e.End <= e.Start && First(e.Start, start))) f.MouseLeftHeld = true;
+                    break;
+                case ScriptAction.Touch:
+                    var prev = start - dt;
+                    if (First(e.Start, start)) f.Touches.Add(new Touch(e.TouchId, e.Pixel, TouchPhase.Began));
+                    else if (Covers(e.Start, e.End, start)) f.Touches.Add(new Touch(e.TouchId, e.Pixel, TouchPhase.Stationary));
+                    else if (prev >= -edge && (Covers(e.Start, e.End, prev) || First(e.Start, prev))) f.Touches.Add(new Touch(e.TouchId, e.Pixel, TouchPhase.Ended));
+                    break;
+            }
+        }
+        return f;
+    }
 }

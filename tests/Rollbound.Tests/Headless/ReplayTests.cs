@@ -94,12 +94,55 @@ public class ReplayTests : IDisposable
     [InlineData("", "r.replay: empty replay")]
     [InlineData("{\"format\":\"something-else\",\"version\":1}", "r.replay:1: not a replay")]
     [InlineData("{\"format\":\"rollbound-replay\",\"version\":99,\"scene\":\"A\",\"seed\":1}", "r.replay:1: replay version 99")]
-    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016}\n{\"dt\":", "r.replay:3:")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016}\n{\"dt\":", "r.replay:3: not valid JSON at column 7")]
+    [InlineData("not a replay at all", "r.replay:1: not valid JSON at column 2")]
     [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"keys\":1}", "r.replay:2:")]
     [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n{\"dt\":0.016,\"touches\":[[0,1,2,\"Wobbling\"]]}", "r.replay:2: unknown touch phase")]
     public void Malformed_replays_name_the_file_and_line(string text, string expectedStart)
     {
         var e = Assert.Throws<ContentException>(() => Replay.Read(new StringReader(text), "r.replay"));
+        Assert.StartsWith(expectedStart, e.Message);
+        // One line, and no position of the parser's own that contradicts the file's line.
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
+    private const string Header = "{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1}\n";
+
+    [Theory]
+    // Counts that would build millions of frames are refused before any is built.
+    [InlineData("{\"n\":10000000,\"dt\":0}", "r.replay:2: \"n\" = 10000000 makes the replay longer than")]
+    [InlineData("{\"n\":2000000000,\"dt\":0}", "r.replay:2: \"n\" = 2000000000 makes the replay longer than")]
+    [InlineData("{\"n\":300000,\"dt\":0}\n{\"n\":300000,\"dt\":0}", "r.replay:3: \"n\" = 300000 makes the replay longer than")]
+    [InlineData("{\"n\":0,\"dt\":0.016}", "r.replay:2: \"n\" = 0 is out of range")]
+    [InlineData("{\"n\":1e30,\"dt\":0.016}", "r.replay:2: \"n\" must be a whole number")]
+    [InlineData("{\"dt\":1e39}", "r.replay:2: \"dt\" = 1e39 is out of range")]
+    [InlineData("{\"dt\":-0.5}", "r.replay:2: \"dt\" = -0.5 is out of range")]
+    [InlineData("{\"dt\":3600}", "r.replay:2: \"dt\" = 3600 is out of range")]
+    // A wrong type names the field instead of the JSON library's own words.
+    [InlineData("{\"dt\":\"fast\"}", "r.replay:2: \"dt\" must be a number")]
+    [InlineData("{\"dt\":0.016,\"keys\":-1}", "r.replay:2: \"keys\" must be a bit mask")]
+    [InlineData("{\"dt\":0.016,\"mx\":5}", "r.replay:2: \"my\" is missing")]
+    [InlineData("{\"dt\":0.016,\"mx\":5,\"my\":1e300}", "r.replay:2: \"my\" = 1e300 is out of range")]
+    [InlineData("{\"dt\":0.016,\"mb\":1}", "r.replay:2: \"mb\" must be true or false")]
+    [InlineData("{\"dt\":0.016,\"touches\":[[0,1]]}", "r.replay:2: a touch is [id, x, y, phase]")]
+    [InlineData("{\"dt\":0.016,\"touches\":{}}", "r.replay:2: \"touches\" must be a list")]
+    public void Frame_values_are_bounded_and_a_wrong_one_is_named(string frames, string expectedStart)
+    {
+        var e = Assert.Throws<ContentException>(() => Replay.Read(new StringReader(Header + frames), "r.replay"));
+        Assert.StartsWith(expectedStart, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":\"1\",\"scene\":\"A\",\"seed\":1}", "r.replay:1: \"version\" must be a whole number")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":7,\"seed\":1}", "r.replay:1: \"scene\" must be a text")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\"}", "r.replay:1: \"seed\" is missing")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1,\"width\":0}", "r.replay:1: \"width\" = 0 is out of range")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1,\"clock\":\"yesterday\"}", "r.replay:1: \"clock\" must be a local time")]
+    [InlineData("{\"format\":\"rollbound-replay\",\"version\":1,\"scene\":\"A\",\"seed\":1,\"ints\":{\"maxlevel\":\"x\"}}", "r.replay:1: ints.maxlevel must be a whole number")]
+    public void Header_values_of_the_wrong_type_are_named(string header, string expectedStart)
+    {
+        var e = Assert.Throws<ContentException>(() => Replay.Read(new StringReader(header), "r.replay"));
         Assert.StartsWith(expectedStart, e.Message);
     }
 }

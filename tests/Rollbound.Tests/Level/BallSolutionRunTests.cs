@@ -21,7 +21,7 @@ public class BallSolutionRunTests
         {
             ContentRoot = () => root,
             OpenScenes = r => GameSetup.OpenContent(r),
-            CheckContent = scenes => scenes is ContentCatalog catalog ? catalog.CheckAll() : AppWiring.LoadEveryScene(scenes),
+            CheckContent = Rollbound.Game.Setup.GameSetup.CheckContent,
             OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
             Configure = engine => GameSetup.Configure(engine, root),
         };

@@ -14,6 +14,26 @@ public sealed class CheckpointTests
         return f;
     }
 
+    [Fact]
+    public void A_checkpoint_number_too_large_for_an_int_is_a_content_fault_and_ignored_in_play()
+    {
+        var scene = new LevelScene();
+        scene.Extra.Add("""
+            { "name": "Checkpoint99999999999", "template": "Checkpoint", "position": [5, 0], "components": [ { "type": "CheckPoint" } ] }
+            """);
+        using var w = LevelWorld.Start(scene);
+        var faults = ((ContentCatalog)w.Engine.Scenes).CheckAll();
+        var fault = Assert.Single(faults);
+        Assert.StartsWith(LevelScene.Name + ".json: objects[", fault);
+        Assert.Contains("\"Checkpoint99999999999\": its number does not fit a 32-bit integer", fault);
+
+        w.Ball.Transform.Position = new System.Numerics.Vector3(5, 0.8f, 0);
+        w.Step(10);
+        Assert.Equal(1.5f, w.Engine.Find("Checkpoint99999999999")!.Transform.Children[0].LocalPosition.Y, 3);
+        Assert.Equal(1, LevelController.highestCheckpointReached);
+        Assert.Equal(0, w.CountKind("checkpoint"));
+    }
+
     private static float FlagHeight(LevelBFixture f, string path) =>
         f.Engine.Find(path)!.Transform.Children[0].LocalPosition.Y;
 

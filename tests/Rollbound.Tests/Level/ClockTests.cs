@@ -81,6 +81,36 @@ public sealed class ClockTests
         Assert.Equal(83, f.Controller.levelTime);
     }
 
+    [Theory]
+    [InlineData(17)]
+    [InlineData(0)]
+    public void A_level_number_without_a_board_keeps_its_own_time_and_reports_nothing(int level)
+    {
+        using var f = Finish(level, 83, x => x.Engine.Settings.SetInt("leveltime16", 50));
+        var store = f.Engine.Settings;
+        Assert.Equal(83, store.GetInt("leveltime" + level));
+        Assert.Equal(50, store.GetInt("leveltime16"));
+        Assert.Empty(f.Reported());
+        Assert.Contains($"Level {level} has no leaderboard; its time is not reported", f.Engine.Log.Recent);
+    }
+
+    [Fact]
+    public void A_report_answered_after_the_level_was_left_still_writes_its_log_line()
+    {
+        using var f = new LevelBFixture([new FixtureLevel { Level = 3 }]);
+        f.InstallServices();
+        f.SignIn();
+        f.Load(SceneNames.Level(3));
+        f.Ball.Transform.Position = new System.Numerics.Vector3(LevelBFixture.Spots["FinalFlag"], 0.8f, 0);
+        for (var i = 0; i < 10 && !f.Controller.levelCompleted; i++) f.Frames(1);
+        Assert.True(f.Controller.levelCompleted, "the flag was not reached");
+
+        // The next frame tears the level down before the frame's service answers are delivered.
+        f.Load("Elsewhere");
+        Assert.Single(f.Reported());
+        Assert.Contains("Reported score successfully", f.Engine.Log.Recent);
+    }
+
     [Fact]
     public void The_clock_stops_at_9999_shows_166_39_and_that_is_what_is_kept()
     {

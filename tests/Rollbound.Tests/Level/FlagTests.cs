@@ -19,6 +19,7 @@ public sealed class FlagTests
         new("level 9, ad loaded", 9, false, false, true, "Level10VQM", false),
         new("level 15, ad loaded", 15, false, false, true, "Level16VQM", false),
         new("level 16", 16, false, false, true, null, false),
+        new("level 17, beyond the ad table", 17, false, false, true, "Level18VQM", false),
         new("bonus", 4, true, false, true, "Main", false),
         new("bonus, development", 4, true, true, true, "Main", false),
         new("level 2, development", 2, false, true, true, "Level3VQM", false),

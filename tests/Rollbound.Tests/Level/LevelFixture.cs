@@ -37,6 +37,9 @@ public sealed class LevelScene
 
     public List<string> Extra { get; } = new();
 
+    /// <summary>Objects under the scene's "3d" root, beside the checkpoints' and the flag's twins.</summary>
+    public List<string> Extra3d { get; } = new();
+
     /// <summary>A static box with its top at <paramref name="top"/>, as a solid or a trigger.</summary>
     public LevelScene Box(string name, string tag, float x, float top, float width, float height, bool trigger = false)
     {
@@ -66,6 +69,7 @@ public sealed class LevelScene
         for (var i = 0; i < CheckpointX.Length; i++)
             twins.Append($$"""{ "name": "Checkpoint{{i + 1}}_3d", "template": "Checkpoint3d", "position": [{{F(CheckpointX[i])}}, 0, 0] },""");
         if (FlagX is { } fx) twins.Append($$"""{ "name": "FinalFlag_3d", "template": "FinalFlag3d", "position": [{{F(fx)}}, 0, 0] },""");
+        foreach (var extra in Extra3d) twins.Append(extra).Append(',');
         objects.Add($$"""{ "name": "3d", "children": [ {{twins.ToString().TrimEnd(',')}} ] }""");
         objects.Add($$"""
             { "name": "Ground", "components": [ { "type": "PolygonCollider2D",
@@ -113,6 +117,7 @@ public sealed class LevelWorld : IDisposable
     /// <summary>Builds <paramref name="scene"/> (the fixture level by default) and runs its first frame.</summary>
     public static LevelWorld Start(LevelScene? scene = null, bool is3d = false, bool desktop = true, Action<Engine>? configure = null)
     {
+        var audio = new AudioModel.RecordingBackend();
         var root = Directory.CreateTempSubdirectory("rollbound-level-").FullName;
         var shipped = ContentPaths.Locate();
         Directory.CreateDirectory(ContentPaths.Scenes(root));
@@ -128,13 +133,20 @@ public sealed class LevelWorld : IDisposable
             Scenes = catalog,
             Settings = SettingsStore.InMemory(),
             Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720, IsDesktop = desktop },
+            AudioBackend = audio,
         });
         LevelController.is3d = is3d;
         configure?.Invoke(engine);
         engine.LoadScene(LevelScene.Name);
         engine.Frame(StepFrame);
-        return new LevelWorld(root, engine);
+        return new LevelWorld(root, engine) { Audio = audio };
     }
+
+    /// <summary>What the core told the sound card, voice by voice.</summary>
+    public AudioModel.RecordingBackend Audio { get; private init; } = null!;
+
+    /// <summary>How many times <paramref name="clip"/> has been started, as a clip or a one-shot.</summary>
+    public int Started(string clip) => Audio.Voices.Values.Count(v => v.Clip.Name == clip);
 
     /// <summary>Runs <paramref name="frames"/> frames of one physics step each.</summary>
     public void Step(int frames = 1)

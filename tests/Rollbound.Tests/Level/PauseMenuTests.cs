@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollbound.Game.Frontend;
 using Rollbound.Game.Level;
+using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
 namespace Rollbound.Tests.Level;
@@ -162,6 +163,33 @@ public sealed class PauseMenuTests
         Assert.True(Child(menu, onButton).ActiveSelf);
         Assert.False(Child(menu, offButton).ActiveSelf);
         Assert.False(Source().Mute);
+    }
+
+    [Fact]
+    public void Started_muted_both_switches_read_off_until_turned_on_and_nothing_is_stored_by_it()
+    {
+        using var f = new LevelBFixture();
+        GameSetup.ApplyLaunch(f.Engine, new LaunchOptions { Mute = true, SwitchesOff = true });
+        f.Load("Level1VQM");
+        f.Frames(2);
+        var menu = f.Controller.pausedMenu!;
+        AudioSource Effects() => f.Engine.Find("LevelController")!.GetComponent<AudioSource>()!;
+        Assert.Equal((false, true, false, true), (Child(menu, "SoundOnButton").ActiveSelf, Child(menu, "SoundOffButton").ActiveSelf,
+            Child(menu, "MusicOnButton").ActiveSelf, Child(menu, "MusicOffButton").ActiveSelf));
+        Assert.True(Effects().Mute);
+        Assert.True(f.Music.Mute);
+        Assert.Empty(f.Engine.Settings.IntEntries);
+
+        // Turning the sound on is the player's choice: stored, and it holds through a restart;
+        // the music stays off for the run.
+        Press(f, "OnPauseSoundOffClick");
+        Assert.Equal(1, f.Engine.Settings.GetInt("soundon", 0));
+        f.Engine.ReloadScene();
+        f.Frames(2);
+        Assert.False(Effects().Mute);
+        Assert.True(f.Music.Mute);
+        Assert.True(Child(f.Controller.pausedMenu!, "MusicOffButton").ActiveSelf);
+        Assert.False(f.Engine.Settings.HasKey("musicon"));
     }
 
     [Fact]

@@ -82,4 +82,31 @@ public class ShapeTests
         Assert.Same(shelf, hit.Collider);
         Assert.Equal(5.25f, hit.Point.Y, 2);
     }
+
+    public static TheoryData<string, Vector2[]> HostileOutlines => new()
+    {
+        { "one point far beyond the rest", [new(92, -14), new(2147483647, -14), new(97, 0.3f), new(92, 0.3f)] },
+        { "one point at 1e8", [new(92, -14), new(1e8f, -14), new(97, 0.3f), new(92, 0.3f)] },
+        { "a bow tie", [new(0, 0), new(2, 2), new(2, 0), new(0, 2)] },
+        { "a point that is not a number", [new(0, 0), new(float.NaN, 0), new(1, 1)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileOutlines))]
+    public async Task An_outline_set_by_code_that_the_splitter_would_hang_on_gets_no_shape_and_play_goes_on(string outline, Vector2[] points)
+    {
+        var engine = new Engine();
+        var obj = engine.CreateObject("Rock", null, 0, 0);
+        obj.AddComponent<Rigidbody2D>();
+        var poly = obj.AddComponent<PolygonCollider2D>();
+        // Guarded by a deadline only because the fault it checks for is a hang.
+        var run = Task.Run(() =>
+        {
+            poly.Points = points;
+            for (var i = 0; i < 10; i++) engine.Frame(1 / 60f);
+        });
+        var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(first == run, $"{outline}: the physics step never finished");
+        await run;
+    }
 }

@@ -147,11 +147,12 @@ public sealed class ButtonFocusTests : IDisposable
         Tap(engine, Key.Right);
         Assert.Equal("4", Focused(engine));
 
-        var ring = engine.Find("Nav/FocusRing")!.GetComponent<SpriteRenderer>()!;
-        Assert.True(ring.IsVisible);
-        Assert.Equal(new Vector3(2, -1, 0), ring.Transform.Position);
-        Assert.True(ring.Size.X > 1.5f && ring.Size.Y > 1f, "the ring lies outside the button");
-        Assert.True(ring.SortingOrder > 10, "the ring is drawn over the button");
+        var nav = engine.Find("Nav")!.GetComponent<ButtonNavigator>()!;
+        Assert.True(nav.TryGetRing(out var centre, out var size));
+        Assert.Equal(new Vector3(2, -1, 0), centre);
+        Assert.True(size.X > 1.5f && size.Y > 1f, "the ring lies outside the button");
+        Assert.True(nav.RingOrder > 10, "the ring is drawn over the button");
+        Assert.True(engine.Find("Nav/FocusRing/Edge0")!.GetComponent<SpriteRenderer>()!.IsVisible);
     }
 
     [Fact]
@@ -168,7 +169,8 @@ public sealed class ButtonFocusTests : IDisposable
         Tap(engine, Key.Down);
         Tap(engine, Key.Right);    // nothing of the grid behind is reachable
         Assert.Equal("Cancel", Focused(engine, "Panel"));
-        Assert.False(engine.Find("Nav/FocusRing")!.GetComponent<SpriteRenderer>()!.IsVisible);
+        Assert.False(engine.Find("Nav")!.GetComponent<ButtonNavigator>()!.TryGetRing(out _, out _));
+        Assert.Null(engine.Find("Nav/FocusRing"));
 
         // Cancel's handler closes the panel as a pause panel's continue would.
         engine.Find("Panel/Cancel")!.GetComponent<Button>()!.Clicked += _ => engine.Find("Panel")!.SetActive(false);

@@ -104,9 +104,97 @@ public sealed class ContentErrorTests
             "Bad.json: objects[0].components[0].limits: expected an object (JointTranslationLimits2D)"
         },
         {
+            "unknown field of a struct",
+            """{ "objects": [ { "components": [ { "type": "Rigidbody2D" }, { "type": "HingeJoint2D", "motor": { "speed": 90 } } ] } ] }""",
+            "Bad.json: objects[0].components[1].motor.speed: JointMotor2D has no field \"speed\""
+        },
+        {
+            "wrong type inside a struct",
+            """{ "objects": [ { "components": [ { "type": "SliderJoint2D", "limits": { "min": 0, "max": "top" } } ] } ] }""",
+            "Bad.json: objects[0].components[0].limits.max: expected a number"
+        },
+        {
+            "a struct written as a number",
+            """{ "objects": [ { "components": [ { "type": "SliderJoint2D", "limits": 2 } ] } ] }""",
+            "Bad.json: objects[0].components[0].limits: expected an object (JointTranslationLimits2D)"
+        },
+        {
             "fault inside an included template names the template file",
             """{ "include": ["Broken"], "objects": [] }""",
             "Broken.json: objects[0].components[0].speed: expected a number"
+        },
+        // Numbers a body cannot stand at: a float overflows or the physics turns to NaN.
+        {
+            "a position beyond any level",
+            """{ "objects": [ { "name": "A", "position": [1e39, 0] } ] }""",
+            "Bad.json: objects[0].position[0]: 1e39 is out of range (a scene's numbers lie within ±1000000)"
+        },
+        {
+            "a number beyond a double",
+            """{ "objects": [ { "components": [ { "type": "SceneProbe", "speed": 1e400 } ] } ] }""",
+            "Bad.json: objects[0].components[0].speed: 1e400 is not a finite number"
+        },
+        {
+            "a rotation beyond any level",
+            """{ "objects": [ { "rotation": -2e9 } ] }""",
+            "Bad.json: objects[0].rotation: -2e9 is out of range (a scene's numbers lie within ±1000000)"
+        },
+        {
+            "a huge number in a list",
+            """{ "objects": [ { "components": [ { "type": "SceneProbe", "weights": [1, 1e39] } ] } ] }""",
+            "Bad.json: objects[0].components[0].weights[1]: 1e39 is out of range (a scene's numbers lie within ±1000000)"
+        },
+        // Names stay inside the content folder.
+        {
+            "a template name climbing out of the folder",
+            """{ "objects": [ { "name": "A", "template": "../../outside/Evil" } ] }""",
+            "Bad.json: objects[0].template: \"../../outside/Evil\" is not a template name (a file name under templates, without folders)"
+        },
+        {
+            "an absolute include",
+            """{ "include": ["/etc/Evil"], "objects": [] }""",
+            "Bad.json: include[0]: \"/etc/Evil\" is not a template name (a file name under templates, without folders)"
+        },
+        {
+            "a template field naming another folder",
+            """{ "objects": [ { "components": [ { "type": "SceneProbe", "spawn": "../scenes/Bad" } ] } ] }""",
+            "Bad.json: objects[0].components[0].spawn: \"../scenes/Bad\" is not a template name (a file name under templates, without folders)"
+        },
+        // Outlines the physics splitter hangs or overflows its stack on, stopped before it sees them.
+        {
+            "an outline with a point far beyond the rest",
+            """{ "objects": [ { "components": [ { "type": "PolygonCollider2D", "points": [[92, -14], [2147483647, -14], [97, 0.3], [92, 0.3]] } ] } ] }""",
+            "Bad.json: objects[0].components[0].points[1][0]: 2147483647 is out of range (a scene's numbers lie within ±1000000)"
+        },
+        {
+            "an outline far out but inside the number range",
+            """{ "objects": [ { "components": [ { "type": "PolygonCollider2D", "points": [[92, -14], [100000, -14], [97, 0.3], [92, 0.3]] } ] } ] }""",
+            "Bad.json: objects[0].components[0].points: point 1 (100000, -14) lies outside ±10000"
+        },
+        {
+            "an outline that crosses itself",
+            """{ "objects": [ { "components": [ { "type": "PolygonCollider2D", "points": [[0, 0], [2, 2], [2, 0], [0, 2]] } ] } ] }""",
+            "Bad.json: objects[0].components[0].points: the outline crosses itself (edge 0–1 meets edge 2–3)"
+        },
+        {
+            "a flat outline",
+            """{ "objects": [ { "components": [ { "type": "PolygonCollider2D", "points": [[0, 0], [1, 0], [2, 0]] } ] } ] }""",
+            "Bad.json: objects[0].components[0].points: the outline encloses no area"
+        },
+        {
+            "an outline repeating a point",
+            """{ "objects": [ { "components": [ { "type": "PolygonCollider2D", "points": [[0, 0], [1, 0], [1, 0], [1, 1]] } ] } ] }""",
+            "Bad.json: objects[0].components[0].points: points 1 and 2 are the same point"
+        },
+        {
+            "a sprite outline of two points",
+            """{ "objects": [ { "components": [ { "type": "SpriteRenderer", "shape": "Polygon", "points": [[0, 0], [1, 0]] } ] } ] }""",
+            "Bad.json: objects[0].components[0].points: an outline needs at least 3 points, not 2"
+        },
+        {
+            "templates built from each other",
+            """{ "objects": [ { "name": "A", "template": "LoopA" } ] }""",
+            "LoopB.json: objects[0].template: template \"LoopA\" is built from itself: cycle LoopA → LoopB → LoopA"
         },
     };
 
@@ -116,6 +204,8 @@ public sealed class ContentErrorTests
     {
         using var content = new ContentFolder()
             .Template("Broken", """{ "objects": [ { "components": [ { "type": "SceneProbe", "speed": true } ] } ] }""")
+            .Template("LoopA", """{ "objects": [ { "name": "A", "template": "LoopB" } ] }""")
+            .Template("LoopB", """{ "objects": [ { "name": "B", "template": "LoopA" } ] }""")
             .Scene("Bad", json);
         var e = Assert.Throws<ContentException>(() => content.Catalog().LoadScene("Bad"));
         Assert.True(expected == e.Message, $"{fault}:\n expected {expected}\n   actual {e.Message}");

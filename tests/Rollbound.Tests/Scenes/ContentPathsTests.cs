@@ -35,4 +35,13 @@ public class ContentPathsTests
         var e = Assert.ThrowsAny<IOException>(() => ContentPaths.Locate(dir.Path, env == null ? null : Path.Combine(dir.Path, env)));
         Assert.StartsWith(message, e.Message);
     }
+
+    [Fact]
+    public void A_variable_naming_no_content_is_an_error_even_when_a_content_folder_stands_beside_the_program()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "pub", "content", "scenes"));
+        var e = Assert.ThrowsAny<IOException>(() => ContentPaths.Locate(Path.Combine(dir.Path, "pub"), "/nonexistent"));
+        Assert.StartsWith("ROLLBOUND_CONTENT names /nonexistent", e.Message);
+    }
 }

@@ -52,6 +52,7 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.True(s.Advertising.LoadFails);
         Assert.Equal(["ABCDEF0123456789ABCDEF0123456789", "0123456789abcdef0123456789abcdef"], s.Advertising.TestDeviceIds);
         Assert.Equal("Ana", s.GameServices.ProfileName);
+        Assert.Equal("", s.GameServices.LeaderboardServer); // no server named: the leaderboards stay local
         Assert.Equal("CgkIzzzzzzzzzzzzzz", s.GameServices.Leaderboards["vqm_best_time_3"]);
         Assert.Equal("CgkI000000000004QA", s.GameServices.Leaderboards["vqm_best_time_4"]);
         Assert.Equal(1.5f, s.Advertising.LoadDelaySeconds);
@@ -72,6 +73,7 @@ public sealed class ServiceSettingsTests : IDisposable
         { """{ "gameServices": { "leaderboards": { "vqm_best_time_2": "CgkI000000000001QA" } } }""", "gameServices.leaderboards.vqm_best_time_2" },
         { """{ "gameServices": { "leaderboards": "none" } }""", "gameServices.leaderboards" },
         { """{ "gameServices": { "profileName": 7 } }""", "gameServices.profileName" },
+        { """{ "gameServices": { "leaderboardServer": "leaderboards.example:5080" } }""", "gameServices.leaderboardServer" },
         { """{ "web": { "siteUrl": "ftp://www.rollbound.example/" } }""", "web.siteUrl" },
         { """{ "web": { "shopVariantIds": ["00000000000011", "00000000000012", "0000000000013", "00000000000014"] } }""", "web.shopVariantIds[2]" },
     };

@@ -85,7 +85,8 @@ public class SettingsStoreTests
         using var dir = new TempDir();
         var path = dir.File("settings.json");
         using (var store = SettingsStore.Open(path)) store.SetString("DateInitialized", "today");
-        Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
+        // The folder's lock file stays (deleting it would race a copy starting up); no temporary file does.
+        Assert.Equal(new[] { path, dir.File(DataFolderLock.FileName) }.Order(), Directory.GetFiles(dir.Path).Order());
         using var back = SettingsStore.Open(path);
         Assert.Equal("today", back.GetString("DateInitialized"));
     }
@@ -152,5 +153,58 @@ public class SettingsStoreTests
         Assert.Equal(0, store.GetInt("soundon", 1));
         Assert.False(store.IsDirty);
         Assert.Null(store.FilePath);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_as_the_players_own()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"ints\":{\"maxlevel\":7}}"u8]);
+        var log = new GameLog();
+        using var store = SettingsStore.Open(path, log);
+        Assert.Equal(7, store.GetInt("maxlevel", 1));
+        Assert.Empty(log.Recent);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+    }
+
+    [Fact]
+    public void A_settings_path_that_cannot_be_read_is_kept_as_it_is_and_never_saved_over()
+    {
+        // A folder where the file should be stands for any file this process may not read.
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
+        var log = new GameLog();
+
+        using (var store = SettingsStore.Open(path, log))
+        {
+            Assert.Equal(1, store.GetInt("maxlevel", 1));
+            store.SetInt("maxlevel", 2);
+            store.Save();
+        }
+
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+        Assert.Contains(log.Recent, l => l.Contains("could not be read", StringComparison.Ordinal) && l.Contains("kept as it is", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_file_does_not_hold_up_start()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) await mkfifo.WaitForExitAsync();
+        var log = new GameLog();
+
+        var open = Task.Run(() => SettingsStore.Open(path, log));
+        // Guarded by a deadline only because the fault it checks for is a hang.
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(30))) == open, "start-up waited on the FIFO");
+        using var store = await open;
+        Assert.Equal(1, store.GetInt("maxlevel", 1));
+        Assert.True(File.Exists(path), "the FIFO is left where it was");
+        Assert.Contains(log.Recent, l => l.Contains("kept as it is", StringComparison.Ordinal));
     }
 }

@@ -42,6 +42,38 @@ public class StoreCrashTests
     }
 
     [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_is_turned_away_and_the_first_loses_nothing()
+    {
+        var child = LocateChild();
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        var random = new Random(20261223);
+        var lastRound = 0;
+        for (var i = 0; i < 5; i++)
+        {
+            using var first = StartChild(child, path);
+            Assert.Equal("saving", await first.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+            // Copies two and three start while the first saves as fast as it can.
+            for (var copy = 0; copy < 2; copy++)
+            {
+                using var second = StartChild(child, path);
+                var said = await second.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                await second.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                Assert.Equal(3, second.ExitCode);
+                Assert.StartsWith("refused: another copy of the game is running on the data folder", said);
+            }
+            await Task.Delay(random.Next(0, 40));
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+
+            var round = ReadConsistentRound(path, i);
+            Assert.True(round > lastRound, $"round {i}: {round} did not move on from {lastRound}");
+            lastRound = round;
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+        }
+    }
+
+    [Fact]
     public void Pending_writes_reach_the_disk_when_the_process_ends_normally()
     {
         var child = LocateChild();
