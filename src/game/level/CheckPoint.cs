@@ -1,11 +1,10 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Level;
 
 /// <summary>A flag post: raises its flag when the ball passes and records the furthest one reached.</summary>
-public sealed partial class CheckPoint : Behaviour
+public sealed class CheckPoint : Behaviour
 {
     private const float FlagTop = 1.5f;
     private const float FlagRiseSeconds = 0.2f;
@@ -15,11 +14,20 @@ public sealed partial class CheckPoint : Behaviour
     public AudioClip? checkpointClip;
     public GameObject? proxy3d;
     private bool blockSoundOnSpawn;
+    // Read from the name once (Checkpoint3 is number 3), with the text the run's report carries;
+    // the flags' rises are made ready here too, so passing a checkpoint makes nothing.
+    private int number;
+    private string numberText = "";
+    private Tween? rise, rise3d;
 
     protected override void Start()
     {
         blockSoundOnSpawn = true;
         Invoke(EnableSound, SpawnSilence);
+        number = NumberIn(Name) ?? -1;
+        numberText = number.ToString(CultureInfo.InvariantCulture);
+        rise = Rise(GameObject);
+        if (LevelController.is3d && proxy3d != null) rise3d = Rise(proxy3d);
     }
 
     public void EnableSound() => blockSoundOnSpawn = false;
@@ -32,32 +40,35 @@ public sealed partial class CheckPoint : Behaviour
         var own = GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
 
-        RaiseFirstChild(GameObject);
-        if (LevelController.is3d && proxy3d != null) RaiseFirstChild(proxy3d);
+        rise?.Play();
+        rise3d?.Play();
 
         // A number too long for an int is a content fault (--check-content names it); in play the
         // post still raises its flag but records nothing.
-        if (NumberIn(Name) is not { } n) return;
-        if (LevelController.highestCheckpointReached < n)
+        if (number < 0) return;
+        if (LevelController.highestCheckpointReached < number)
         {
-            LevelController.highestCheckpointReached = n;
+            LevelController.highestCheckpointReached = number;
             LevelController.checkpointTime = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.levelTime ?? 0;
-            Engine.Report("checkpoint", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Engine.Report("checkpoint", numberText);
         }
     }
 
-    private void RaiseFirstChild(GameObject obj)
+    private Tween? Rise(GameObject obj)
     {
-        if (obj.Transform.Children.Count == 0) return;
+        if (obj.Transform.Children.Count == 0) return null;
         var flag = obj.Transform.Children[0].GameObject;
-        Engine.Tweens.LocalMoveY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
+        return Engine.Tweens.LocalMoveY(flag, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear).Paused();
     }
 
     /// <summary>The checkpoint's number: the first run of digits in its name; null for none or one too large.</summary>
     public static int? NumberIn(string name)
     {
-        var match = Digits().Match(name);
-        return match.Success && int.TryParse(match.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+        var start = name.AsSpan().IndexOfAnyInRange('0', '9');
+        if (start < 0) return null;
+        var end = start;
+        while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
+        return int.TryParse(name.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 
     /// <summary>Content check: every checkpoint whose name holds digits that do not fit a 32-bit integer.</summary>
@@ -69,11 +80,8 @@ public sealed partial class CheckPoint : Behaviour
             var obj = stack.Pop();
             foreach (var child in obj.Children) stack.Push(child);
             if (!obj.Components.Exists(c => c.Type == typeof(CheckPoint))) continue;
-            if (Digits().IsMatch(obj.Name) && NumberIn(obj.Name) == null)
+            if (obj.Name.AsSpan().IndexOfAnyInRange('0', '9') >= 0 && NumberIn(obj.Name) == null)
                 yield return $"{obj.Source}: checkpoint \"{obj.Name}\": its number does not fit a 32-bit integer, so it is ignored in play";
         }
     }
-
-    [GeneratedRegex(@"\d+")]
-    private static partial Regex Digits();
 }

@@ -99,7 +99,8 @@ public sealed class LevelController : Behaviour
         PublishClock();
 
         bestTimeText = Find("UI/BestTimeTextMesh")?.GetComponent<TextMesh>();
-        InvokeRepeating(TimeCounter, 1f, 1f);
+        tick = TimeCounter;
+        InvokeRepeating(tick, 1f, 1f);
         var best = Engine.Settings.GetInt(StoredKeys.LevelTime(currentLevelNum), 0);
         SetText(bestTimeText, best >= 1 ? TimeDisplay.Format(best) : "");
 
@@ -187,6 +188,9 @@ public sealed class LevelController : Behaviour
 
     // ------------------------------------------------------------ clock and result
 
+    // The clock's call made once: stopping it at the flag then needs no new delegate.
+    private Action? tick;
+
     public void TimeCounter()
     {
         if (levelTime > ClockLimit - 1) return;
@@ -226,7 +230,7 @@ public sealed class LevelController : Behaviour
             }
             if (all && sum >= 1 && signedIn) Report(services!, sum, Leaderboards.TotalKey, OnTotalReported);
         }
-        CancelInvoke(TimeCounter);
+        if (tick != null) CancelInvoke(tick);
         PublishClock();
     }
 

@@ -25,10 +25,16 @@ public sealed class FinalFlag : Behaviour
     public GameObject? proxy3d;
     private bool winFlag;
     private IInterstitialAd? interstitial;
+    // Made ready at the start (the flags' rises, the call that moves on), so the finish itself makes nothing.
+    private Tween? rise, rise3d;
+    private Action? nextLevel;
 
     protected override void Start()
     {
         winFlag = false;
+        nextLevel = NextLevel;
+        rise = Rise(GameObject);
+        if (LevelController.is3d && proxy3d != null) rise3d = Rise(proxy3d);
         RequestInterstitial();
     }
 
@@ -59,8 +65,8 @@ public sealed class FinalFlag : Behaviour
         if (music != null) music.Volume = 0f;
         var own = GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
-        Raise(GameObject);
-        if (LevelController.is3d && proxy3d != null) Raise(proxy3d);
+        rise?.Play();
+        rise3d?.Play();
 
         if (controller != null)
         {
@@ -71,13 +77,13 @@ public sealed class FinalFlag : Behaviour
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;
         Engine.Report("completed", CompareTag(Tags.ShortCutFinalLevel) ? "shortcut" : Name);
-        if (controller?.currentLevelNum != LastLevel) Invoke(NextLevel, NextSceneDelay);
+        if (controller?.currentLevelNum != LastLevel) Invoke(nextLevel!, NextSceneDelay);
     }
 
-    private void Raise(GameObject obj)
+    private Tween? Rise(GameObject obj)
     {
-        if (obj.Transform.Children.Count == 0) return;
-        Engine.Tweens.LocalMoveY(obj.Transform.Children[0].GameObject, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear);
+        if (obj.Transform.Children.Count == 0) return null;
+        return Engine.Tweens.LocalMoveY(obj.Transform.Children[0].GameObject, FlagTop, FlagRiseSeconds).SetEase(Ease.Linear).Paused();
     }
 
     private int LevelNumber => Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.currentLevelNum ?? 0;

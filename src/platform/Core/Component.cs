@@ -24,7 +24,9 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (GameObject != null && GameObject.IsBuilt) OnEnabledChanged(value);
+            if (GameObject == null || !GameObject.IsBuilt) return;
+            OnEnabledChanged(value);
+            if (this is Behaviour b) Engine.Refresh(b);
         }
     }
 
@@ -42,7 +44,9 @@ public abstract class Component
     internal void OnActiveChangedInternal(bool now)
     {
         OnActiveChanged(now);
-        if (now && !Awoken && GameObject.IsBuilt && this is Behaviour b) Engine.AwakeBehaviour(b);
+        if (this is not Behaviour b || !GameObject.IsBuilt) return;
+        if (now && !Awoken) Engine.AwakeBehaviour(b);
+        else Engine.Refresh(b);
     }
 
     public string Name => GameObject.Name;
@@ -58,6 +62,15 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     internal Calls Mask;
+
+    /// <summary>When it joined the world: frame calls go out in this order.</summary>
+    internal long Order;
+
+    /// <summary>Waiting in the engine's queue for its Start.</summary>
+    internal bool QueuedToStart;
+
+    /// <summary>In the engine's lists of frame calls.</summary>
+    internal bool Dispatched;
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }

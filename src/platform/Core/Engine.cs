@@ -27,10 +27,14 @@ public sealed class Engine
     private readonly List<GameObject> roots = new();
     // Membership of roots, so a scene of many top-level objects is not built in quadratic time.
     private readonly HashSet<GameObject> rootSet = new();
-    private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> toStart = new();
+    private readonly DispatchList fixedUpdates = new();
+    private readonly DispatchList updates = new();
+    private readonly DispatchList lateUpdates = new();
+    private long behavioursAdded;
     private readonly List<GameObject> destroyQueue = new();
-    private readonly List<GameEvent> reports = new();
+    // Room for a long run's checkpoints, deaths and loads, so reporting one allocates nothing.
+    private readonly List<GameEvent> reports = new(256);
     private readonly ObjectBuilder builder;
     private string? pendingScene;
     private double accumulator;
@@ -242,24 +246,24 @@ public sealed class Engine
             if (c.IsRemoved) continue;
             c.OnRemoved();
             c.IsRemoved = true;
-            if (c is Behaviour b) Scheduler.RemoveOwnedBy(b);
+            if (c is Behaviour b)
+            {
+                Refresh(b);
+                Scheduler.RemoveOwnedBy(b);
+            }
         }
         Tweens.KillOwnedBy(obj);
         obj.IsDestroyed = true;
     }
 
-    private void CompactBehaviours()
-    {
-        behaviours.RemoveAll(static b => b.IsRemoved);
-        toStart.RemoveAll(static b => b.IsRemoved);
-    }
+    private void CompactBehaviours() => toStart.RemoveAll(static b => b.IsRemoved);
 
     internal void ComponentAdded(Component c, bool awake = true)
     {
         c.OnAttached();
         if (c is not Behaviour b) return;
         b.Mask = Lifecycle.Of(b);
-        behaviours.Add(b);
+        b.Order = behavioursAdded++;
         if (awake && b.GameObject.ActiveInHierarchy) AwakeBehaviour(b);
     }
 
@@ -268,7 +272,39 @@ public sealed class Engine
         if (b.Awoken || b.IsRemoved) return;
         b.Awoken = true;
         if ((b.Mask & Calls.Awake) != 0) b.Awake();
-        toStart.Add(b);
+        Refresh(b);
+    }
+
+    /// <summary>
+    /// Puts a behaviour where its state says it belongs, after anything that may change it
+    /// (Awake, Start, enabling, activity, destruction): waiting for Start while it is awake, enabled
+    /// and active; in the lists of the frame calls it overrides once started; and nowhere while it
+    /// is switched off, so a frame never looks at parked behaviours.
+    /// </summary>
+    internal void Refresh(Behaviour b)
+    {
+        var live = b.Awoken && b.IsActiveAndEnabled;
+        if (!b.Started)
+        {
+            if (live && !b.QueuedToStart)
+            {
+                b.QueuedToStart = true;
+                toStart.Add(b);
+            }
+            return;
+        }
+        if (live == b.Dispatched) return;
+        b.Dispatched = live;
+        Join(fixedUpdates, b, Calls.FixedUpdate, live);
+        Join(updates, b, Calls.Update, live);
+        Join(lateUpdates, b, Calls.LateUpdate, live);
+    }
+
+    private static void Join(DispatchList list, Behaviour b, Calls call, bool live)
+    {
+        if ((b.Mask & call) == 0) return;
+        if (live) list.Add(b);
+        else list.Remove(b);
     }
 
     internal void ParentChanged(GameObject obj, Transform? oldParent, Transform? newParent)
@@ -380,7 +416,7 @@ public sealed class Engine
             accumulator -= GameTime.FixedDeltaTime;
             Time.DeltaTime = GameTime.FixedDeltaTime;
             Time.FixedStepCount++;
-            RunPhase(Calls.FixedUpdate);
+            fixedUpdates.Run(Calls.FixedUpdate);
             Physics.Step(GameTime.FixedDeltaTime);
         }
         if (accumulator < 0) accumulator = 0;
@@ -388,12 +424,12 @@ public sealed class Engine
 
         Time.DeltaTime = scaled;
         Time.Time += scaled;
-        RunPhase(Calls.Update);
+        updates.Run(Calls.Update);
         Events.Deliver();
         Scheduler.RunDue(Time.Time);
         Coroutines.Step();
         Tweens.Update(scaled);
-        RunPhase(Calls.LateUpdate);
+        lateUpdates.Run(Calls.LateUpdate);
         RunDestroys();
         Audio.Update(realDeltaTime);
         FrameEnded?.Invoke();
@@ -401,37 +437,21 @@ public sealed class Engine
 
     private void RunStarts()
     {
+        // Only what was queued before this pass: components that a Start creates begin next frame.
+        // Each entry leaves the queue as it is looked at, so one switched off here waits, parked,
+        // until it is switched on again.
         var n = toStart.Count;
-        for (var i = 0; i < n && i < toStart.Count; i++)
-        {
-            var b = toStart[i];
-            if (!b.Started && b.IsActiveAndEnabled) StartBehaviour(b);
-        }
-        toStart.RemoveAll(static b => b.Started || b.IsRemoved);
-    }
-
-    private static void StartBehaviour(Behaviour b)
-    {
-        b.Started = true;
-        if ((b.Mask & Calls.Start) != 0) b.Start();
-    }
-
-    private void RunPhase(Calls call)
-    {
-        // Components created during a frame begin with the next one (Start first), so nothing
-        // runs half-born and a phase never sees a list that grows under it.
-        var n = behaviours.Count;
+        if (n == 0) return;
         for (var i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (!b.Started || b.IsRemoved || (b.Mask & call) == 0 || !b.IsActiveAndEnabled) continue;
-            switch (call)
-            {
-                case Calls.FixedUpdate: b.FixedUpdate(); break;
-                case Calls.Update: b.Update(); break;
-                case Calls.LateUpdate: b.LateUpdate(); break;
-            }
+            var b = toStart[i];
+            b.QueuedToStart = false;
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            if ((b.Mask & Calls.Start) != 0) b.Start();
+            Refresh(b);
         }
+        toStart.RemoveRange(0, n);
     }
 }
 

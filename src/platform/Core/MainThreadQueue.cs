@@ -9,15 +9,23 @@ namespace Rollbound.Platform;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<(Component? Owner, Action Action)> queue = new();
+    // A service event's delivery is queued as its parts (the event, the handler, sender and
+    // arguments), so raising one makes no closure.
+    private readonly record struct Item(Component? Owner, Action? Action, IQueuedDelivery? Delivery, object? Handler, object? Sender, EventArgs? Args);
+
+    private readonly ConcurrentQueue<Item> queue = new();
 
     /// <summary>True only while the event step runs; tests assert deliveries happen inside it.</summary>
     public bool Delivering { get; private set; }
 
-    public void Post(Action action) => queue.Enqueue((null, action));
+    public void Post(Action action) => queue.Enqueue(new Item(null, action, null, null, null, null));
 
     /// <summary>Delivered only while <paramref name="owner"/> still exists.</summary>
-    public void Post(Component owner, Action action) => queue.Enqueue((owner, action));
+    public void Post(Component owner, Action action) => queue.Enqueue(new Item(owner, action, null, null, null, null));
+
+    /// <summary><paramref name="delivery"/> hands <paramref name="args"/> to <paramref name="handler"/>, while <paramref name="owner"/> (if any) still exists.</summary>
+    internal void Post(Component? owner, IQueuedDelivery delivery, object handler, object sender, EventArgs args) =>
+        queue.Enqueue(new Item(owner, null, delivery, handler, sender, args));
 
     public int Pending => queue.Count;
 
@@ -31,9 +39,16 @@ public sealed class MainThreadQueue
             for (var i = 0; i < n && queue.TryDequeue(out var item); i++)
             {
                 if (item.Owner is { IsRemoved: true }) continue;
-                item.Action();
+                if (item.Delivery != null) item.Delivery.Deliver(item.Handler!, item.Sender!, item.Args!);
+                else item.Action!();
             }
         }
         finally { Delivering = false; }
     }
+}
+
+/// <summary>Something that hands a queued event to one of its handlers on the main thread.</summary>
+internal interface IQueuedDelivery
+{
+    void Deliver(object handler, object sender, EventArgs args);
 }

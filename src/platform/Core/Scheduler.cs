@@ -21,7 +21,12 @@ public sealed class Scheduler
     public int Count => entries.Count;
 
     private Engine? engine;
-    internal void Bind(Engine e) => engine = e;
+
+    internal void Bind(Engine e)
+    {
+        engine = e;
+        for (var i = pool.Count; i < InitialCapacity; i++) pool.Push(new Entry());
+    }
 
     /// <summary>A negative <paramref name="period"/> makes a one-shot call.</summary>
     public void Schedule(Behaviour owner, Action action, float delay, float period)

@@ -245,7 +245,9 @@ public abstract class Collider2D : Component
         {
             var f = host.CreateFixture(shapes[i]);
             f.Tag = this;
-            f.IsSensor = isTrigger;
+            // Triggers are solid to Aether and switched off before its solver each step (see
+            // PhysicsWorld.OnPreSolve): its sensor overlap test allocates for every overlapping
+            // pair and step, the manifold a solid contact computes does not.
             f.Friction = friction;
             f.Restitution = bounciness;
             Fixtures.Add(f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -63,6 +64,9 @@ public sealed class PhysicsWorld
         Settings.ContinuousPhysics = false;
         world = new World(new AVec(0f, -9.81f));
         world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.PreSolve = OnPreSolve;
+        for (var i = 0; i < PairsAtOnce; i++) pairPool.Push(new ContactPair());
+        AetherContactPool.Fill(world, PairsAtOnce);
         rayCallback = OnRayHit;
         pointCallback = OnPointQuery;
         boxCallback = OnBoxQuery;
@@ -118,6 +122,8 @@ public sealed class PhysicsWorld
         if (entryCount == entries.Length) Array.Resize(ref entries, entryCount * 2);
         c.EntryIndex = entryCount;
         entries[entryCount++] = new ColliderEntry { Transform = c.Transform, ChainVersion = PhysicsMath.ChainVersion(c.Transform), Collider = c };
+        // Its listener lists made now, while the scene loads, not at its first contact.
+        c.ListenerMask(engine.ComponentAdds + Bindings);
     }
 
     internal void ColliderLeft(Collider2D c)
@@ -209,10 +215,13 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingCall(ContactPair Pair, CallKind Kind);
 
-    private readonly List<ContactPair> activePairs = new();
-    private readonly Stack<ContactPair> pairPool = new();
-    private readonly List<ContactPair> releasedPairs = new();
-    private readonly List<PendingCall> calls = new();
+    // Sized for the most pairs a level has at once (a burst of fragments included), and the
+    // pool filled up front, so the first contact with a checkpoint or a fragment allocates nothing.
+    private const int PairsAtOnce = 64;
+    private readonly List<ContactPair> activePairs = new(PairsAtOnce);
+    private readonly Stack<ContactPair> pairPool = new(PairsAtOnce);
+    private readonly List<ContactPair> releasedPairs = new(PairsAtOnce);
+    private readonly List<PendingCall> calls = new(PairsAtOnce);
     private bool delivering;
 
     /// <summary>Pairs currently touching (solid or trigger), for tests and diagnostics.</summary>
@@ -288,6 +297,15 @@ public sealed class PhysicsWorld
         pair.ImpactVelocity = VelocityOf(pair.B) - VelocityOf(pair.A);
         return true;
     }
+
+    // A trigger's contact touches (so it is listed, begins and ends like any other) but never
+    // reaches the solver: Aether enables every contact again at the start of its update.
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (IsTrigger(contact.FixtureA) || IsTrigger(contact.FixtureB)) contact.Enabled = false;
+    }
+
+    private static bool IsTrigger(Fixture f) => ColliderOf(f) is { IsTrigger: true };
 
     private void CollectContacts()
     {
@@ -519,7 +537,7 @@ public sealed class PhysicsWorld
 
     private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
     {
-        if (fixture.IsSensor || fixture.Tag is not Collider2D c) return -1f;
+        if (fixture.Tag is not Collider2D c || c.IsTrigger) return -1f;
         if (c == rayIgnore || (rayIgnoreBody != null && c.AttachedRigidbody == rayIgnoreBody)) return -1f;
         if (fraction < rayBestFraction)
         {
@@ -554,7 +572,7 @@ public sealed class PhysicsWorld
 
     private bool OnPointQuery(Fixture fixture)
     {
-        if (fixture.Tag is not Collider2D c || (fixture.IsSensor && !queryTriggers)) return true;
+        if (fixture.Tag is not Collider2D c || (c.IsTrigger && !queryTriggers)) return true;
         if (!fixture.TestPoint(ref queryPoint)) return true;
         queryFound = c;
         return false;
@@ -578,7 +596,7 @@ public sealed class PhysicsWorld
 
     private bool OnBoxQuery(Fixture fixture)
     {
-        if (fixture.Tag is not Collider2D c || (fixture.IsSensor && !queryTriggers)) return true;
+        if (fixture.Tag is not Collider2D c || (c.IsTrigger && !queryTriggers)) return true;
         if (!queryResults!.Contains(c)) queryResults.Add(c);
         return true;
     }
@@ -604,4 +622,36 @@ internal sealed class ContactPair
     /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
     public Vector2 ImpactVelocity;
     public readonly Collision2D ForA = new(), ForB = new();
+}
+
+/// <summary>
+/// Aether keeps the contacts it has finished with for reuse but makes a new one (about 260 B)
+/// whenever more pairs touch at once than ever before, which happens mid-level as the ball meets
+/// busier ground. Its pool can only be reached from inside the library, so it is filled through
+/// reflection at world creation with contacts in the same state as returned ones; should a
+/// later Aether move those members, the pool is simply left to fill itself as before.
+/// </summary>
+internal static class AetherContactPool
+{
+    private static readonly FieldInfo? PoolHead =
+        typeof(ContactManager).GetField("_contactPoolList", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly ConstructorInfo? MakeContact = typeof(Contact).GetConstructor(
+        BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]);
+
+    private static readonly MethodInfo? SetNext = typeof(Contact).GetProperty(nameof(Contact.Next))?.GetSetMethod(nonPublic: true);
+
+    /// <summary>Pooled contacts after filling (0 when the library's inside is not as expected).</summary>
+    public static int Fill(World world, int count)
+    {
+        if (PoolHead?.GetValue(world.ContactManager) is not Contact head || MakeContact == null || SetNext == null) return 0;
+        var noFixture = new object?[] { null, 0, null, 0 };
+        for (var i = 0; i < count; i++)
+        {
+            var c = (Contact)MakeContact.Invoke(noFixture);
+            SetNext.Invoke(c, [head.Next]);
+            SetNext.Invoke(head, [c]);
+        }
+        return count;
+    }
 }

@@ -33,6 +33,10 @@ public sealed class InHouseAds : IAdvertising, IDisposable
     private readonly RewardedVideo rewarded;
     private FullScreenAd? showing;
     private int nextCreative;
+    // Read here, so the creatives (and the shared empty arguments) are made as the network is
+    // installed, not in the frame where the first ad loads.
+    private readonly IReadOnlyList<AdCreative> creatives = Creatives;
+    private static readonly EventArgs NoArgs = EventArgs.Empty;
 
     public InHouseAds(Engine engine, AdSettings settings, IBrowser browser, string siteUrl)
     {
@@ -119,11 +123,11 @@ public sealed class InHouseAds : IAdvertising, IDisposable
 
     private void LeaveApplication(ServiceEvent<EventArgs> leaving)
     {
-        leaving.Raise(this, EventArgs.Empty);
+        leaving.Raise(this, NoArgs);
         browser.Open(siteUrl);
     }
 
-    private AdCreative NextCreative() => Creatives[nextCreative++ % Creatives.Count];
+    private AdCreative NextCreative() => creatives[nextCreative++ % creatives.Count];
 
     private Banner? ShownBanner()
     {
@@ -214,7 +218,7 @@ public sealed class InHouseAds : IAdvertising, IDisposable
             }
             Creative = Network.NextCreative();
             Ready = true;
-            Loaded.Raise(this, EventArgs.Empty);
+            Loaded.Raise(this, NoArgs);
         }
     }
 
@@ -228,7 +232,7 @@ public sealed class InHouseAds : IAdvertising, IDisposable
         public virtual void Close()
         {
             Network.EndShowing(this);
-            Closed.Raise(this, EventArgs.Empty);
+            Closed.Raise(this, NoArgs);
         }
     }
 
@@ -284,7 +288,7 @@ public sealed class InHouseAds : IAdvertising, IDisposable
             Ready = false;
             countdown = Network.settings.InterstitialCloseDelaySeconds;
             Network.Layout();
-            Opening.Raise(this, EventArgs.Empty);
+            Opening.Raise(this, NoArgs);
         }
 
         public override void Tick(float dt)
@@ -348,8 +352,8 @@ public sealed class InHouseAds : IAdvertising, IDisposable
             played = 0;
             rewardGiven = false;
             Network.Layout();
-            Opening.Raise(this, EventArgs.Empty);
-            started.Raise(this, EventArgs.Empty);
+            Opening.Raise(this, NoArgs);
+            started.Raise(this, NoArgs);
         }
 
         public override void Tick(float dt)

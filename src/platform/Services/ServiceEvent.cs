@@ -6,7 +6,7 @@ namespace Rollbound.Platform;
 /// posted as the owner, so a handler of a scene that has gone is never called. A handler removed before
 /// its delivery is skipped: unsubscribing means no more calls.
 /// </summary>
-internal sealed class ServiceEvent<TArgs>(MainThreadQueue queue) where TArgs : EventArgs
+internal sealed class ServiceEvent<TArgs>(MainThreadQueue queue) : IQueuedDelivery where TArgs : EventArgs
 {
     private readonly List<EventHandler<TArgs>> handlers = new();
 
@@ -28,14 +28,29 @@ internal sealed class ServiceEvent<TArgs>(MainThreadQueue queue) where TArgs : E
 
     public int Count => handlers.Count;
 
+    // Raising only queues (no handler runs here), so the list cannot change under the loop.
     public void Raise(object sender, TArgs args)
     {
-        foreach (var h in handlers.ToArray())
+        for (var i = 0; i < handlers.Count; i++)
         {
-            void Deliver() { if (handlers.Contains(h)) h(sender, args); }
-            if (h.Target is Component owner) queue.Post(owner, Deliver);
-            else queue.Post(Deliver);
+            var h = handlers[i];
+            queue.Post(h.Target as Component, this, h, sender, args);
         }
+    }
+
+    void IQueuedDelivery.Deliver(object handler, object sender, EventArgs args)
+    {
+        var h = (EventHandler<TArgs>)handler;
+        if (IsSubscribed(h)) h(sender, (TArgs)args);
+    }
+
+    // By hand rather than List.Contains, whose first use in the process makes its comparer
+    // in the middle of a frame.
+    private bool IsSubscribed(EventHandler<TArgs> h)
+    {
+        for (var i = 0; i < handlers.Count; i++)
+            if (handlers[i] == h) return true;
+        return false;
     }
 }
 

@@ -13,8 +13,11 @@ public sealed class SettingsStore : IDisposable
 {
     private const int FormatVersion = 1;
 
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    // Room for every entry the game keeps (a best time per level, the switches, the progress),
+    // so the first best time written at a flag does not grow the table mid-frame.
+    private const int ExpectedEntries = 64;
+    private readonly Dictionary<string, int> ints = new(ExpectedEntries, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> texts = new(ExpectedEntries, StringComparer.Ordinal);
     private readonly GameLog log;
     private readonly object gate = new();
     private bool exitHooked;

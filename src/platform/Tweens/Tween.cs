@@ -30,6 +30,9 @@ public abstract class Tween
     public int Loops { get; internal set; } = 1;
     public LoopType LoopType { get; internal set; } = LoopType.Restart;
 
+    /// <summary>Held where it stands (before its start, it has not yet read where it starts from) until <see cref="Play"/>.</summary>
+    public bool IsPaused { get; internal set; }
+
     public bool IsKilled { get; private set; }
     public bool IsComplete { get; private set; }
     public bool IsActive => !IsKilled && !IsComplete;
@@ -46,11 +49,15 @@ public abstract class Tween
     /// <summary>Stops the tween where it stands; its completion callback does not run.</summary>
     public void Kill() => IsKilled = true;
 
+    /// <summary>Lets a paused tween run on from where it was held.</summary>
+    public void Play() => IsPaused = false;
+
     /// <summary>Runs the tween on by <paramref name="dt"/> game seconds; false once it has ended.</summary>
     internal bool Advance(float dt)
     {
         if (!IsActive) return false;
         if (Owner != null && Owner.IsDestroyed || !TargetAlive) { IsKilled = true; return false; }
+        if (IsPaused) return true;
         elapsed += dt;
         var span = Span;
         if (elapsed >= span)
@@ -118,6 +125,12 @@ public static class TweenSettings
     }
 
     /// <summary>Game seconds to wait before the first pass; start values are read when it begins.</summary>
+    /// <summary>
+    /// Made ahead and held until <see cref="Tween.Play"/>: a tween that answers a moment of play
+    /// (a flag going up) is then ready without making anything at that moment.
+    /// </summary>
+    public static T Paused<T>(this T tween) where T : Tween { tween.IsPaused = true; return tween; }
+
     public static T SetDelay<T>(this T tween, float delay) where T : Tween { tween.Delay = delay < 0f ? 0f : delay; return tween; }
 
     /// <summary>Called once when the last pass ends (never for endless loops, nor after Kill).</summary>

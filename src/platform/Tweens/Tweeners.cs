@@ -31,7 +31,9 @@ public sealed class FloatTween : Tween
     }
 
     public float From => from;
-    public float To { get; }
+
+    /// <summary>Where it ends; may be set until the tween starts (a paused one, say), not after.</summary>
+    public float To { get; set; }
 
     protected override void Capture()
     {

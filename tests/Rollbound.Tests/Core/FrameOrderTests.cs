@@ -180,4 +180,73 @@ public class FrameOrderTests
         Assert.Equal(16, engine.Find("c")!.GetComponent<Clocked>()!.Fixed);
         Assert.Equal(0.333, engine.Time.Time, 3);
     }
+
+    private sealed class Switchable : Behaviour
+    {
+        public Action? DuringUpdate;
+        protected internal override void Start() => log.Add($"{Name}.Start");
+        protected internal override void Update()
+        {
+            log.Add(Name);
+            DuringUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Switching_behaviours_off_and_on_keeps_the_order_they_were_created_in()
+    {
+        log.Clear();
+        var engine = new Engine();
+        Switchable Make(string name, Transform? parent = null) => engine.CreateObject(name, parent).AddComponent<Switchable>();
+        var first = Make("first");
+        var a = Make("a");
+        var holder = engine.CreateObject("holder");
+        var b = Make("b", holder.Transform);
+        var c = Make("c");
+        var late = Make("late");
+        late.Enabled = false; // never started until it is switched on
+
+        // Each frame "first" (the oldest, so it runs first) switches something; the rest log who ran.
+        var steps = new (Action? Switch, string Expected)[]
+        {
+            (null, "first.Start a.Start b.Start c.Start first a b c"),
+            (() => b.Enabled = false, "first a c"),
+            (() => b.Enabled = true, "first a b c"),
+            (() => holder.SetActive(false), "first a c"),
+            (() => { holder.SetActive(true); late.Enabled = true; }, "first a b c"),
+            (null, "late.Start first a b c late"),
+            // Switched off by one that runs after it: the rest of the pass still runs.
+            (() => b.DuringUpdate = () => a.Enabled = false, "first a b c late"),
+            (() => { b.DuringUpdate = null; late.GameObject.SetActive(false); }, "first b c"),
+            (() => { late.GameObject.SetActive(true); a.Enabled = true; }, "first a b c late"),
+        };
+        for (var i = 0; i < steps.Length; i++)
+        {
+            first.DuringUpdate = steps[i].Switch;
+            log.Clear();
+            engine.Frame(1 / 60f);
+            Assert.True(steps[i].Expected == string.Join(' ', log), $"frame {i}: {string.Join(' ', log)}");
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_switched_off_before_its_start_starts_when_it_is_switched_on()
+    {
+        log.Clear();
+        var engine = new Engine();
+        var holder = engine.CreateObject("holder");
+        var parked = engine.CreateObject("parked", holder.Transform).AddComponent<Switchable>();
+        holder.SetActive(false);
+        engine.Frames(3);
+        Assert.Empty(log);
+
+        holder.SetActive(true);
+        parked.Enabled = false;
+        engine.Frames(3);
+        Assert.Empty(log);
+
+        parked.Enabled = true;
+        engine.Frames(2);
+        Assert.Equal(["parked.Start", "parked", "parked"], log);
+    }
 }

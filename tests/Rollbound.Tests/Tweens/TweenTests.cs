@@ -387,4 +387,27 @@ public class TweenTests
         var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
         return 2f * MathF.Acos(dot) * 180f / MathF.PI;
     }
+
+    [Fact]
+    public void A_paused_tween_reads_its_start_and_its_end_when_it_is_played()
+    {
+        var engine = new Engine();
+        var owner = engine.CreateObject("Owner");
+        var value = 1f;
+        var tween = engine.Tweens.To(owner, () => value, v => value = v, 5f, 1f).SetEase(Ease.Linear).Paused();
+
+        Run(engine, 2f);
+        Assert.Equal(1f, value);
+        Assert.True(tween.IsActive);
+
+        // Moved and retargeted while held: the pass runs from where it then stands to the new end.
+        value = 2f;
+        tween.To = 4f;
+        tween.Play();
+        Run(engine, 0.5f);
+        Assert.Equal(3f, value, 2);
+        Run(engine, 1f);
+        Assert.Equal(4f, value);
+        Assert.True(tween.IsComplete);
+    }
 }
