@@ -248,13 +248,13 @@ internal sealed class Renderer2D
 
     /// <summary>
     /// The far layers of the flat world (sorting order −10 or lower and no twin: hills, clouds,
-    /// silhouettes) as the 3D look's painted backdrop, framed as the flat camera would frame the
-    /// point the 3D camera looks at, so both looks show the same landscape behind the play field.
+    /// silhouettes) as the 3D look's painted backdrop around <paramref name="centre"/>, so both
+    /// looks show the same landscape behind the play field.
     /// </summary>
-    public void DrawBackdrop(int width, int height, Vector2 lookedAt, float pixelScale)
+    public void DrawBackdrop(int width, int height, Vector2 centre, float pixelScale)
     {
         var ppu = (worldCamera?.PixelsPerUnit ?? WorldCamera.NativePixelsPerUnit) * pixelScale;
-        var view = new View(lookedAt + BackdropShift, ppu, new Vector2(width, height));
+        var view = new View(centre, ppu, new Vector2(width, height));
         Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < items.Count; i++)
         {
@@ -265,12 +265,6 @@ internal sealed class Renderer2D
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
-
-    /// <summary>
-    /// The flat camera stands 2 units ahead of the ball; the backdrop is framed the same way, and
-    /// raised a little, since the 3D camera looks down on the field and sees its far edge high up.
-    /// </summary>
-    private static readonly Vector2 BackdropShift = new(2f, 2.5f);
 
     /// <summary>Sorting orders at or below this are the far landscape (hills −20, clouds −30); a sign's post at −1 is not.</summary>
     public const int FarLayerOrder = -10;
@@ -527,7 +521,8 @@ internal sealed class Renderer2D
         if (size < 1) return;
         var spacing = Assets.Spacing(size);
         // Lines are measured and drawn from UTF-8 on the stack: no split strings, no marshalled copies.
-        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        var prefix = t.Prefix ?? "";
+        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length + prefix.Length) + 1;
         Span<byte> utf8 = bytes <= 1024 ? stackalloc byte[bytes] : new byte[bytes];
         var lineCount = 1;
         var blockW = 0f;
@@ -537,7 +532,7 @@ internal sealed class Renderer2D
             {
                 var end = text.IndexOf('\n', start);
                 if (end < 0) end = text.Length; else lineCount++;
-                blockW = MathF.Max(blockW, MeasureTextEx(font, Line(text, start, end, utf8, buffer), size, spacing).X);
+                blockW = MathF.Max(blockW, MeasureTextEx(font, Line(start == 0 ? prefix : "", text, start, end, utf8, buffer), size, spacing).X);
                 start = end + 1;
             }
             var blockH = size * lineCount;
@@ -556,7 +551,7 @@ internal sealed class Renderer2D
             {
                 var end = text.IndexOf('\n', start);
                 if (end < 0) end = text.Length;
-                var line = Line(text, start, end, utf8, buffer);
+                var line = Line(start == 0 ? prefix : "", text, start, end, utf8, buffer);
                 start = end + 1;
                 var width = MeasureTextEx(font, line, size, spacing).X;
                 var along = t.Alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => blockW - width, _ => (blockW - width) / 2 };
@@ -573,10 +568,11 @@ internal sealed class Renderer2D
         }
     }
 
-    /// <summary>Characters start … end of <paramref name="text"/> as a zero-ended UTF-8 string in <paramref name="utf8"/>.</summary>
-    private static unsafe sbyte* Line(string text, int start, int end, Span<byte> utf8, byte* buffer)
+    /// <summary>The prefix and characters start … end of <paramref name="text"/> as a zero-ended UTF-8 string in <paramref name="utf8"/>.</summary>
+    private static unsafe sbyte* Line(string prefix, string text, int start, int end, Span<byte> utf8, byte* buffer)
     {
-        var n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, end - start), utf8);
+        var n = System.Text.Encoding.UTF8.GetBytes(prefix, utf8);
+        n += System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, end - start), utf8[n..]);
         utf8[n] = 0;
         return (sbyte*)buffer;
     }

@@ -141,7 +141,13 @@ internal sealed unsafe class Renderer3D : IDisposable
     public int ExtrusionCount => extrusions.Count;
 
     /// <summary>The scene changed: meshes the new scene does not draw are freed after its first frame.</summary>
-    public void SceneChanged() => extrusions.SceneChanged();
+    public void SceneChanged()
+    {
+        extrusions.SceneChanged();
+        backdropOffset = null;
+    }
+
+    private Vector2? backdropOffset;
 
     /// <summary>Call once a frame after drawing.</summary>
     public void EndFrame() => extrusions.EndFrame();
@@ -173,7 +179,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         // The sky of the level, as the flat look shows it; a scene without one gets the 3D camera's colour.
         ClearBackground(Assets.ToRaylib(cam.Background));
         if (flat.WorldCamera is { BackgroundTop: not null, BackgroundBottom: not null }) flat.DrawBackground(width, height);
-        flat.DrawBackdrop(width, height, LookedAt(cam), pixelScale);
+        flat.DrawBackdrop(width, height, BackdropCentre(cam, flat), pixelScale);
         var eye = ToRaylib(cam.Transform.Position);
         var view = new RCamera3D(eye, eye + ToRaylib(cam.Forward), ToRaylib(cam.Up), cam.FieldOfView, CameraProjection.Perspective);
         if (lit)
@@ -224,6 +230,27 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         return null;
     }
+
+    /// <summary>
+    /// The landscape behind the 3D field is framed where the flat camera frames it, relative to the
+    /// point the 3D camera looks at as the scene starts (the flat camera stays put in the 3D look, so
+    /// the backdrop follows the 3D camera from then on). A camera looking down sees the far edge of
+    /// the field high on the screen, so the landscape is lowered on the screen by most of the
+    /// camera's height above that point.
+    /// </summary>
+    private Vector2 BackdropCentre(TCamera3D cam, Renderer2D flat)
+    {
+        var look = LookedAt(cam);
+        if (backdropOffset == null)
+        {
+            var fc = flat.WorldCamera?.Transform.Position;
+            backdropOffset = fc is { } p ? new Vector2(p.X, p.Y) - look : Vector2.Zero;
+        }
+        var above = MathF.Max(0, cam.Transform.Position.Y - look.Y);
+        return look + backdropOffset.Value + new Vector2(0, above * BackdropRaise);
+    }
+
+    private const float BackdropRaise = 0.75f;
 
     /// <summary>Where the camera's line of sight meets the play field (z = 0), in the core's units.</summary>
     private static Vector2 LookedAt(TCamera3D cam)
