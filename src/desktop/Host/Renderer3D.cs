@@ -148,6 +148,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     private Vector2? backdropOffset;
+    private ViewVolume volume;
 
     /// <summary>Call once a frame after drawing.</summary>
     public void EndFrame() => extrusions.EndFrame();
@@ -199,6 +200,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
 
         Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+        volume = ViewVolume.Of(cam, (float)width / Math.Max(1, height));
         BeginMode3D(view);
         DrawTree(root, Matrix4x4.Identity, false, twinShifts);
         DrawShadows(engine.Physics, flat.ShadowCasters);
@@ -323,9 +325,22 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (twinShifts.TryGetValue(obj, out var own)) { shift = own; shifted = true; }
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Mesh3D m && m.Enabled && !m.IsRemoved) DrawMesh3D(m, shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix);
+        {
+            if (comps[i] is not Mesh3D m || !m.Enabled || m.IsRemoved) continue;
+            var world = shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix;
+            if (volume.Sees(world, m)) DrawMesh3D(m, world);
+            else if (extrusions.SweepPending) KeepExtrusions(m);
+        }
         var kids = obj.Transform.Children;
         for (var i = 0; i < kids.Count; i++) DrawTree(kids[i].GameObject, shift, shifted, twinShifts);
+    }
+
+    /// <summary>A solid out of view on a new scene's first frame still keeps its uploaded mesh for when it comes into view.</summary>
+    private void KeepExtrusions(Mesh3D m)
+    {
+        if (m.Kind == MeshKind.Extrude && m.Points.Length >= 3) extrusions.Get(m.Points, m.Depth);
+        for (var i = 0; i < m.Parts.Count; i++)
+            if (m.Parts[i].Kind == MeshKind.Extrude && m.Parts[i].Points.Length >= 3) extrusions.Get(m.Parts[i].Points, m.Parts[i].Depth);
     }
 
     private void DrawMesh3D(Mesh3D m, Matrix4x4 world)
