@@ -2,11 +2,12 @@
 # The leaderboard server under load, on this machine only: a throwaway PostgreSQL cluster, one
 # server process on loopback with the rate limits opened up, 200 clients reading boards and
 # submitting level 1's solution for 60 s; prints the figures as one JSON line. Stops by itself.
-#   tools/load-test.sh [CLIENTS] [SECONDS]
+#   tools/load-test.sh [CLIENTS] [SECONDS] [SUBMIT_SHARE]   (share of requests that submit a run, default 0.05)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 clients=${1:-200}
 seconds=${2:-60}
+share=${3:-0.05}
 work=$(mktemp -d /tmp/rollbound-load-XXXXXX)
 server_pid=
 cleanup() {
@@ -42,4 +43,4 @@ for _ in $(seq 1 100); do
 done
 
 dotnet bench/Rollbound.LoadTest/bin/Release/net10.0/Rollbound.LoadTest.dll --url "http://127.0.0.1:$listen" \
-  --replay "$work/level1.replay" --clients "$clients" --seconds "$seconds" --workers "$(nproc)"
+  --replay "$work/level1.replay" --clients "$clients" --seconds "$seconds" --submit-share "$share" --workers "$(nproc)"

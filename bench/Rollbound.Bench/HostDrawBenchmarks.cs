@@ -6,8 +6,9 @@ using Rollbound.Platform;
 namespace Rollbound.Bench;
 
 /// <summary>
-/// The host's own work per frame before any GPU call: walking the gallery, interpolating bodies,
-/// ordering what to draw, and moving the particles. A frame at 60 fps has 16.7 ms for everything.
+/// The host's own work per frame before any GPU call, on level 1 in play: walking the scene,
+/// interpolating bodies, ordering what to draw, and moving the particles. A frame at 60 fps has
+/// 16.7 ms for everything.
 /// </summary>
 [MemoryDiagnoser]
 public class HostDrawBenchmarks
@@ -26,7 +27,7 @@ public class HostDrawBenchmarks
             TwinFollower = new TwinFollowerOptions(typeof(Proxy3d), nameof(Proxy3d.proxy3d)),
         });
         engine = new Engine(new EngineOptions { Scenes = catalog });
-        engine.LoadScene("Gallery");
+        engine.LoadScene("Level1VQM");
         for (var i = 0; i < 120; i++) engine.Frame(1 / 60f);
         renderer = new Renderer2D(new Assets(root, _ => { }));
     }

@@ -93,3 +93,102 @@ public class PhysicsStepBenchmarks
         protected internal override void OnCollisionExit(Collision2D collision) => Calls++;
     }
 }
+
+/// <summary>
+/// The same 300 boxes with the 40 circles rolling at 3 units per second along the floor of 200
+/// one-unit tiles, so each crosses a tile seam every third of a second and contacts begin and
+/// end all the time, the way the ball meets a level's ground. Each side keeps its circles
+/// rolling and carries those near the floor's end back to its start, bare Aether by hand and the
+/// bridge through a behaviour's FixedUpdate on every circle. The goal is the same: at most 1.15×.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 25)]
+public class RollingStepBenchmarks
+{
+    private const int Boxes = 300, Circles = 40;
+    private const float Dt = 0.02f;
+    internal const float Speed = 3f, WrapFrom = 190f, WrapTo = 5f;
+
+    private World bare = null!;
+    private readonly List<Body> bareCircles = new();
+    private Engine engine = null!;
+
+    private static (NVec Center, NVec Size) BoxAt(int i) => i < 200
+        ? (new NVec(i * 1f, -0.5f), new NVec(1f, 1f))
+        : (new NVec((i - 200) * 2f, 4f + (i % 3) * 3f), new NVec(1f, 0.5f));
+
+    private static NVec CircleAt(int i) => new(5.5f + i * 4.5f, 0.21f);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Settings.ContinuousPhysics = false;
+        bare = new World(new AVec(0, -9.81f));
+        for (var i = 0; i < Boxes; i++)
+        {
+            var (c, s) = BoxAt(i);
+            var body = bare.CreateBody(new AVec(c.X, c.Y), 0, BodyType.Static);
+            body.CreateRectangle(s.X, s.Y, 1f, AVec.Zero).Friction = PhysicsMaterial2D.Default.Friction;
+        }
+        for (var i = 0; i < Circles; i++)
+        {
+            var p = CircleAt(i);
+            var body = bare.CreateBody(new AVec(p.X, p.Y), 0, BodyType.Dynamic);
+            body.CreateCircle(0.205f, 1f / (MathF.PI * 0.205f * 0.205f)).Friction = PhysicsMaterial2D.Default.Friction;
+            body.SleepingAllowed = false;
+            bareCircles.Add(body);
+        }
+
+        engine = new Engine();
+        for (var i = 0; i < Boxes; i++)
+        {
+            var (c, s) = BoxAt(i);
+            engine.CreateObject("Box" + i, null, c.X, c.Y).AddComponent<BoxCollider2D>().Size = s;
+        }
+        for (var i = 0; i < Circles; i++)
+        {
+            var p = CircleAt(i);
+            var obj = engine.CreateObject("Ball" + i, null, p.X, p.Y);
+            var rb = obj.AddComponent<Rigidbody2D>();
+            obj.AddComponent<CircleCollider2D>().Radius = 0.205f;
+            obj.AddComponent<Roller>();
+            rb.Body!.SleepingAllowed = false;
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            BareAether();
+            engine.Frame(Dt);
+        }
+        if (engine.Physics.StepCount != 100) throw new InvalidOperationException("a 0.02 s frame should run exactly one physics step");
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareAether()
+    {
+        for (var i = 0; i < bareCircles.Count; i++)
+        {
+            var b = bareCircles[i];
+            if (b.Position.X > WrapFrom) b.Position = new AVec(WrapTo, b.Position.Y);
+            b.LinearVelocity = new AVec(Speed, b.LinearVelocity.Y);
+        }
+        bare.Step(Dt);
+    }
+
+    [Benchmark]
+    public void ThroughTheBridge() => engine.Frame(Dt);
+
+    /// <summary>Keeps its circle rolling, and carries it back near the floor's end, as the bare loop does.</summary>
+    private sealed class Roller : Behaviour
+    {
+        private Rigidbody2D body = null!;
+        protected internal override void Awake() => body = GetComponent<Rigidbody2D>()!;
+
+        protected internal override void FixedUpdate()
+        {
+            var p = body.Position;
+            if (p.X > WrapFrom) body.Position = new NVec(WrapTo, p.Y);
+            body.Velocity = new NVec(Speed, body.Velocity.Y);
+        }
+        protected internal override void OnCollisionStay(Collision2D collision) { }
+    }
+}

@@ -10,6 +10,7 @@ namespace Rollbound.Bench;
 /// service: no submission is ranked for less.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class VerificationBenchmarks
 {
     private ContentCatalog catalog = null!;

@@ -2,10 +2,14 @@ namespace Rollbound.TestChild;
 
 internal static class Program
 {
-    private static int Main(string[] args) => args.Length == 0 ? 2 : args[0] switch
+    private static int Main(string[] args)
     {
-        "store-soak" => StoreSoak.Run(args[1..]),
-        "score-soak" => ScoreSoak.Run(args[1..]),
-        _ => 2,
-    };
+        OrphanWatch.Start();
+        return args.Length == 0 ? 2 : args[0] switch
+        {
+            "store-soak" => StoreSoak.Run(args[1..]),
+            "score-soak" => ScoreSoak.Run(args[1..]),
+            _ => 2,
+        };
+    }
 }

@@ -144,7 +144,8 @@ def ball(name, pos, r, color, order):
 
 def main_scene():
     C = "MainController"
-    title = anchored("Header", "Top", [
+    # Centred rather than at the top: on a portrait window the banner would cover a title hugging the top.
+    title = anchored("Header", "Center", [
         obj("Title", (0, 2.95), [text("Rollbound", 1.35, "#FFF6E0", 12, outline="#3A1C5C")]),
         obj("Subtitle", (0, 2.05), [text("roll  ·  jump  ·  reach the flag", 0.34, "#FFE9C7", 12, outline="#3A1C5C66")]),
     ])
@@ -174,45 +175,45 @@ def main_scene():
         t["position"] = [round(0.48 * math.sin(a), 3), round(0.48 * math.cos(a), 3)]
         t["rotation"] = -i * 30
     shop = anchored("LeftSide", "Left", [
-        obj("BuyWatchButton", (-7.25, 2.2), [
+        obj("BuyWatchButton", (-7.25, -2.45), [
             sprite("Circle", (1.35, 1.35), "#FFF6E0", 20, "#E0457B", 0.12),
             box((1.35, 1.35)), button(C, "OnBuyWatchClick"), {"type": "RotateBuyButton"},
         ], ticks + [
             obj("HandLong", (0, 0.2), [sprite("Box", (0.07, 0.42), "#E0457B", 24)]),
             obj("HandShort", (0.12, 0), [sprite("Box", (0.26, 0.07), INK, 24)]),
         ]),
-        obj("ShopCaption", (-7.25, 1.25), [text("Shop", 0.3, "#FFF6E0", 22, outline="#3A1C5C")]),
+        obj("ShopCaption", (-7.25, -3.4), [text("Shop", 0.3, "#FFF6E0", 22, outline="#3A1C5C")]),
     ])
 
     promo = anchored("RightSide", "Right", [
-        obj("FeaturedGameBasicButton", (7.1, 2.2), [box((2.4, 1.4)), button(C, "OnFeaturedGameClick")], [
+        obj("FeaturedGameBasicButton", (7.1, -2.45), [box((2.4, 1.4)), button(C, "OnFeaturedGameClick")], [
             obj("ButtonGraphic", None, [{"type": "SlicedSprite", "layer": "Screen", "sortingOrder": 20, "size": [2.4, 1.4],
                                           "border": 0.3, "color": "#FFFFFF", "outlineColor": "#3A1C5C", "outlineWidth": 0.06,
                                           "image": "board"}]),
             obj("Badge", (0.86, 0.55), [sprite("Circle", (0.42, 0.42), "#E0457B", 22)], [
                 obj("Star", None, [text("+", 0.34, WHITE, 23)])]),
         ]),
-        obj("FeaturedCaption", (7.1, 1.25), [text("More games", 0.3, "#FFF6E0", 22, outline="#3A1C5C")]),
+        obj("FeaturedCaption", (7.1, -3.4), [text("More games", 0.3, "#FFF6E0", 22, outline="#3A1C5C")]),
     ])
 
     switches = anchored("BottomLeft", "BottomLeft", [
-        pill("MusicOnButton", (-7.6, -4.25), (2.0, 0.8), "#FFFFFF", "Music: on", C, "OnMusicOnClick", label_size=0.3),
-        pill("MusicOffButton", (-7.6, -4.25), (2.0, 0.8), "#C9CFDB", "Music: off", C, "OnMusicOffClick", label_size=0.3, active=False),
-        pill("SoundOnButton", (-5.4, -4.25), (2.0, 0.8), "#FFFFFF", "Sound: on", C, "OnSoundOnClick", label_size=0.3),
-        pill("SoundOffButton", (-5.4, -4.25), (2.0, 0.8), "#C9CFDB", "Sound: off", C, "OnSoundOffClick", label_size=0.3, active=False),
+        pill("MusicOnButton", (-7.9, -4.25), (1.8, 0.8), "#FFFFFF", "Music: on", C, "OnMusicOnClick", label_size=0.3),
+        pill("MusicOffButton", (-7.9, -4.25), (1.8, 0.8), "#C9CFDB", "Music: off", C, "OnMusicOffClick", label_size=0.3, active=False),
+        pill("SoundOnButton", (-5.9, -4.25), (1.8, 0.8), "#FFFFFF", "Sound: on", C, "OnSoundOnClick", label_size=0.3),
+        pill("SoundOffButton", (-5.9, -4.25), (1.8, 0.8), "#C9CFDB", "Sound: off", C, "OnSoundOffClick", label_size=0.3, active=False),
     ])
 
     account = anchored("BottomRight", "BottomRight", [
-        pill("LoginButton", (3.2, -4.25), (2.0, 0.8), "#FFFFFF", "Sign in", C, "OnLoginClick", label_size=0.3),
-        pill("LogoutButton", (3.2, -4.25), (2.0, 0.8), "#C9CFDB", "Sign out", C, "OnLogoutClick", label_size=0.3, active=False),
-        pill("LeaderboardButton", (5.4, -4.25), (2.0, 0.8), "#FFE07A", "Scores", C, "OnViewScoresClick", label_size=0.3),
-        pill("CreditsButton", (7.6, -4.25), (2.0, 0.8), "#FFFFFF", "Credits", C, "OnCreditsClick", label_size=0.3),
+        pill("LoginButton", (3.9, -4.25), (1.8, 0.8), "#FFFFFF", "Sign in", C, "OnLoginClick", label_size=0.3),
+        pill("LogoutButton", (3.9, -4.25), (1.8, 0.8), "#C9CFDB", "Sign out", C, "OnLogoutClick", label_size=0.3, active=False),
+        pill("LeaderboardButton", (5.9, -4.25), (1.8, 0.8), "#FFE07A", "Scores", C, "OnViewScoresClick", label_size=0.3),
+        pill("CreditsButton", (7.9, -4.25), (1.8, 0.8), "#FFFFFF", "Credits", C, "OnCreditsClick", label_size=0.3),
     ])
 
     privacy = anchored("Bottom", "Bottom", [
-        obj("PrivacyPolicyButton", (0, -4.55), [box((2.6, 0.45)), button(C, "OnPrivacyPolicyClick")], [
-            obj("Label", None, [text("Privacy policy", 0.26, "#FFF6E0", 22, outline="#3A1C5C")]),
-            obj("Underline", (0, -0.17), [sprite("Box", (1.9, 0.03), "#FFF6E0", 22)]),
+        obj("PrivacyPolicyButton", (0, -4.8), [box((2.2, 0.36)), button(C, "OnPrivacyPolicyClick")], [
+            obj("Label", None, [text("Privacy policy", 0.22, "#FFF6E0", 22, outline="#3A1C5C")]),
+            obj("Underline", (0, -0.14), [sprite("Box", (1.6, 0.025), "#FFF6E0", 22)]),
         ]),
     ])
 
@@ -275,17 +276,17 @@ def level_select(look3d):
                 obj("ScoreTextMesh", None, [text("00:00", 0.27, accent, 23)]),
             ]),
             obj("Lock", None, [sprite("RoundedBox", size, "#1418309A", 25, radius=0.32)], [
-                obj("Shackle", (0, 0.14), [sprite("Circle", (0.5, 0.5), "#E8ECF5", 26)],
-                    [obj("Inside", None, [sprite("Circle", (0.3, 0.3), "#3A3550", 26)])]),
-                obj("Body", (0, -0.14), [sprite("RoundedBox", (0.66, 0.48), "#E8ECF5", 27, radius=0.1)]),
-                obj("Hole", (0, -0.14), [sprite("Circle", (0.12, 0.12), "#141830", 28)]),
+                obj("Shackle", (0, -0.14), [sprite("Circle", (0.36, 0.36), "#E8ECF5", 26)],
+                    [obj("Inside", None, [sprite("Circle", (0.2, 0.2), "#3A3550", 26)])]),
+                obj("Body", (0, -0.36), [sprite("RoundedBox", (0.5, 0.34), "#E8ECF5", 27, radius=0.08)]),
+                obj("Hole", (0, -0.36), [sprite("Circle", (0.09, 0.09), "#141830", 28)]),
             ], active=n > 1),
         ]))
     menu = anchored("TopLeft", "TopLeft", [
         pill("MenuButton", (-7.5, 4.1), (2.2, 0.85), "#FFFFFF", "Menu", C, "OnMenuClick", label_size=0.34,
              children=[obj("Arrow", (-0.72, 0.02), [sprite("Polygon", None, INK, 23, points=[[0.14, 0.2], [0.14, -0.2], [-0.16, 0]])])]),
     ])
-    header = anchored("Header", "Top", [
+    header = anchored("Header", "Center", [
         obj("Title", (0, 4.1), [text(title_text, 0.7, "#FFFFFF", 12, outline=tile_outline)]),
     ])
     decor = [hills(("#5D49A8", "#2F3F8F", "#1E2A66") if look3d else ("#7CC36E", "#4FA35A", "#3C8A47"))]
@@ -333,7 +334,7 @@ def shop_scene():
         pill("MenuButton", (-7.5, 4.1), (2.2, 0.85), "#FFFFFF", "Menu", C, "Menu", label_size=0.34,
              children=[obj("Arrow", (-0.72, 0.02), [sprite("Polygon", None, INK, 23, points=[[0.14, 0.2], [0.14, -0.2], [-0.16, 0]])])]),
     ])
-    header = anchored("Header", "Top", [
+    header = anchored("Header", "Center", [
         obj("Title", (0, 4.1), [text("The Rollbound watch", 0.7, "#FFFFFF", 12, outline="#5C1F4A")]),
         obj("Subtitle", (0, 3.35), [text("four colours  ·  opens the shop in your browser", 0.28, "#FFE3F0", 12)]),
     ])

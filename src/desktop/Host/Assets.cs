@@ -16,6 +16,14 @@ internal sealed class Assets(string contentRoot, Action<string> log) : IDisposab
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<object, (int Version, Texture2D Texture)> dataTextures = new(ReferenceEqualityComparer.Instance);
+    private Task<FontAtlasJob?>? preparedDefault;
+
+    /// <summary>Starts building the default font's atlas on a worker (before the window exists, to overlap its opening).</summary>
+    public static Task<FontAtlasJob?> PrepareDefaultFont(string contentRoot) =>
+        FontAtlasJob.Start(Path.Combine(contentRoot, "fonts", DefaultFont + ".ttf"), FontBaseSize, Codepoints);
+
+    /// <summary>The default font comes from <paramref name="job"/> when it is first drawn.</summary>
+    public void UsePreparedDefaultFont(Task<FontAtlasJob?> job) => preparedDefault = job;
 
     public static RColor ToRaylib(GColor c, float alpha = 1f)
     {
@@ -76,6 +84,10 @@ internal sealed class Assets(string contentRoot, Action<string> log) : IDisposab
         {
             log($"Font {DefaultFont}.ttf is missing from content/fonts; text uses the built-in font");
             f = GetFontDefault();
+        }
+        else if (name == DefaultFont && preparedDefault?.Result is { } job)
+        {
+            f = job.Upload();
         }
         else
         {

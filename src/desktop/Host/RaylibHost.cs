@@ -33,6 +33,7 @@ public sealed class RaylibHost : IWindowHost
 
     public int Run(LaunchSettings settings, AppWiring wiring)
     {
+        var startup = new StartupClock();
         string contentRoot, dataDir;
         ISceneSource scenes;
         try
@@ -46,6 +47,36 @@ public sealed class RaylibHost : IWindowHost
             error.WriteLine($"rollbound: {e.Message}");
             return App.Failed;
         }
+
+        // Everything a bad path or file can fail is read before the window opens, as headless does.
+        InputScript? script = null;
+        Replay? replay = null;
+        try
+        {
+            if (settings.ScriptPath != null) script = InputScript.Load(settings.ScriptPath);
+            if (settings.ReplayPath != null) replay = Replay.Load(settings.ReplayPath);
+            if (settings.ScreenshotPath != null) ScreenshotFolderProblem(settings.ScreenshotPath);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            error.WriteLine($"rollbound: {e.Message}");
+            return App.Failed;
+        }
+        if (replay != null && !scenes.HasScene(replay.Scene))
+        {
+            error.WriteLine($"rollbound: the replay plays scene \"{replay.Scene}\", which is not in the catalogue");
+            return App.Failed;
+        }
+
+        var font = Assets.PrepareDefaultFont(contentRoot);
+        // The first scene is read while the window opens; the engine's load then finds it parsed
+        // (or waits for the parse to finish). A fault here is left for that load to report.
+        if ((replay?.Scene ?? settings.Scene) is { } first)
+            _ = Task.Run(() =>
+            {
+                try { scenes.LoadScene(first); }
+                catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
+            });
 
         var log = new GameLog();
         // Standard output is for the summary alone; the log goes to standard error and its file.
@@ -63,6 +94,13 @@ public sealed class RaylibHost : IWindowHost
             error.WriteLine(NoWindow);
             return App.Failed;
         }
+        // A display that is named but cannot be reached crashes raylib the same way.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !X11Display.CanOpen())
+        {
+            error.WriteLine($"rollbound: could not open the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (try xvfb-run -a, or --headless)");
+            return App.Failed;
+        }
         InitWindow(settings.Width, settings.Height, Title);
         if (!IsWindowReady())
         {
@@ -71,8 +109,10 @@ public sealed class RaylibHost : IWindowHost
         }
         SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen) ToggleBorderlessWindowed();
+        startup.Mark("window");
 
         using var audio = new RaylibAudioBackend(log.Info, openDevice: !settings.Mute);
+        startup.Mark("audio");
         var clips = new WavClipLibrary(Path.Combine(contentRoot, "audio"));
         foreach (var fault in clips.Faults) log.Info($"{fault}; that sound stays silent");
         Engine? engineRef = null;
@@ -88,20 +128,6 @@ public sealed class RaylibHost : IWindowHost
         // must never write the player's best times.
         try { store = settings.KeepsPlayerData ? wiring.OpenSettings(settings.DataDir, log) : SettingsStore.InMemory(log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"rollbound: {e.Message}");
-            CloseWindow();
-            return App.Failed;
-        }
-
-        InputScript? script = null;
-        Replay? replay = null;
-        try
-        {
-            if (settings.ScriptPath != null) script = InputScript.Load(settings.ScriptPath);
-            if (settings.ReplayPath != null) replay = Replay.Load(settings.ReplayPath);
-        }
-        catch (Exception e) when (e is ContentException or IOException or FormatException or InvalidDataException)
         {
             error.WriteLine($"rollbound: {e.Message}");
             CloseWindow();
@@ -125,21 +151,26 @@ public sealed class RaylibHost : IWindowHost
         HttpDownloads? downloads = null;
         // GPU resources go before the window closes, so they are released while their context lives.
         var assets = new Assets(contentRoot, log.Info);
+        assets.UsePreparedDefaultFont(font);
         var renderer3d = new Renderer3D(log.Info);
         engine.SceneLoaded += _ => renderer3d.SceneChanged();
         try
         {
             downloads = new HttpDownloads(engine.Events, log, IsDecodableImage);
+            var sceneDownloads = downloads;
+            engine.SceneLoaded += _ => sceneDownloads.SceneChanged();
             engine.Services.Set<IDownloads>(downloads);
             // The game's wiring installs the outside services; the host draws their overlays.
+            startup.Mark("engine");
             wiring.Configure?.Invoke(engine);
+            startup.Mark("wiring");
             services = engine.Services.Get<OutsideServices>();
             engine.LoadScene(replay?.Scene ?? settings.Scene ?? "");
             var demo = settings.Dev ? OverlayDemo.From(settings.OverlayDemo) : null;
             if (services != null) demo?.Begin(services);
-            using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, settings.Scene ?? "", DateTime.Now) : null;
+            using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, replay?.Scene ?? settings.Scene ?? "", DateTime.Now) : null;
 
-            using var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output);
+            using var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, error, startup);
             var code = loop.Run(settings, script, replay);
             engine.Settings.Save();
             if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
@@ -173,8 +204,17 @@ public sealed class RaylibHost : IWindowHost
         return ok;
     }
 
+    /// <summary>Throws, naming the path, when the screenshot cannot be written there (a file stands where a folder must).</summary>
+    private static void ScreenshotFolderProblem(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        for (var d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if (File.Exists(d)) throw new IOException($"--screenshot {path}: {d} is a file, not a folder");
+        if (Directory.Exists(path)) throw new IOException($"--screenshot {path}: that is a folder, not a file name");
+    }
+
     /// <summary>The per-frame part of a run, kept apart from setting up and tearing down.</summary>
-    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output) : IDisposable
+    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output, TextWriter error, StartupClock startup) : IDisposable
     {
         public void Dispose() => supersampler.Dispose();
 
@@ -183,6 +223,7 @@ public sealed class RaylibHost : IWindowHost
         private readonly Supersampler supersampler = new(log.Info);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
         private bool f11WasDown;
+        private bool screenshotFailed;
         private int targetFps = -1;
 
         public int Run(LaunchSettings settings, InputScript? script, Replay? replay)
@@ -222,6 +263,7 @@ public sealed class RaylibHost : IWindowHost
                     script?.Fill(clock, dt, next, services);
                 }
                 engine.Frame(dt);
+                if (k == 0) startup.Mark("first frame's play");
                 demo?.Update();
                 audio.Update();
                 screenSaver.Apply(engine.Platform.KeepScreenOn, GetTime());
@@ -232,12 +274,17 @@ public sealed class RaylibHost : IWindowHost
                 stats?.Begin();
                 Draw(width, height, clock);
                 stats?.End(supersampler.LastResolveMilliseconds);
-                if (last && settings.ScreenshotPath != null) SaveScreenshot(settings.ScreenshotPath);
+                if (last && settings.ScreenshotPath != null && !SaveScreenshot(settings.ScreenshotPath)) screenshotFailed = true;
                 EndDrawing();
+                if (k == 1)
+                {
+                    startup.Mark("first frame's drawing");
+                    log.Info(startup.Line());
+                }
             }
             // A measurement, like the summary: standard output, not the log.
             if (stats != null) output.WriteLine(stats.Json(supersampler.IsActive));
-            return App.Ok;
+            return screenshotFailed ? App.Failed : App.Ok;
         }
 
         // The overlays take their presses from the engine's input, as scripts and replays give them too.
@@ -273,15 +320,25 @@ public sealed class RaylibHost : IWindowHost
             renderer3d.EndFrame();
         }
 
-        private void SaveScreenshot(string path)
+        private bool SaveScreenshot(string path)
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            try
+            {
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"rollbound: could not save the screenshot to {full}: {e.Message}");
+                return false;
+            }
             var image = LoadImageFromScreen();
             var ok = ExportImage(image, full);
             UnloadImage(image);
-            log.Info(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
+            if (ok) log.Info($"Screenshot saved to {full}");
+            else error.WriteLine($"rollbound: could not save the screenshot to {full}");
+            return ok;
         }
     }
 }

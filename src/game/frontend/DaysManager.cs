@@ -35,27 +35,31 @@ public sealed class DaysManager : Behaviour
     }
 
     /// <summary>
-    /// The stored text as a date: the current regional format first, then the invariant one, then
-    /// the round-trip form. A reading later than now cannot be a first launch (a format with day
-    /// and month the other way round misreads that way), so the next form is tried; only when
-    /// every reading lies ahead is the first kept, as a clock set back would give. Null when none reads.
+    /// The stored text as a date, tried in the current regional format, then the invariant one,
+    /// then the round-trip form. A reading that writes back to exactly the stored text is taken
+    /// as it is (even after the clock was set back). Otherwise the text came from another format
+    /// and may read with day and month swapped, so a loose reading is taken only when it lies
+    /// before now; a first launch in the future would be a misreading. Null when nothing fits.
     /// </summary>
     public static DateTime? ReadStoredDate(string text, DateTime now)
     {
-        DateTime? first = null;
-        foreach (var culture in new[] { CultureInfo.CurrentCulture, CultureInfo.InvariantCulture })
+        var forms = new (CultureInfo Culture, string Format)[]
         {
-            if (!DateTime.TryParse(text, culture, DateTimeStyles.AllowWhiteSpaces, out var d)) continue;
-            if (d <= now) return d;
-            first ??= d;
-        }
-        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var r))
+            (CultureInfo.CurrentCulture, "G"), (CultureInfo.InvariantCulture, "G"), (CultureInfo.InvariantCulture, "o"),
+        };
+        DateTime? loose = null;
+        foreach (var (culture, format) in forms)
         {
-            var local = r.Kind == DateTimeKind.Utc ? r.ToLocalTime() : r;
-            if (local <= now) return local;
-            first ??= local;
+            DateTime d;
+            var read = format == "o"
+                ? DateTime.TryParseExact(text, "o", culture, DateTimeStyles.RoundtripKind, out d)
+                : DateTime.TryParse(text, culture, DateTimeStyles.AllowWhiteSpaces, out d);
+            if (!read) continue;
+            if (d.Kind == DateTimeKind.Utc) d = d.ToLocalTime();
+            if (d.ToString(format, culture) == text || (format == "o" && read)) return d;
+            if (loose == null && d <= now) loose = d;
         }
-        return first;
+        return loose;
     }
 
     /// <summary>Days since the first launch, rounded to the nearest whole number; "0" before any manager has read it.</summary>

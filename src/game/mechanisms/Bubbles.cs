@@ -14,6 +14,9 @@ public sealed class Bubbles : Behaviour
     private const float ScaleLow = 0.1f, ScaleHigh = 0.15f;
     private const float RiseLow = 3f, RiseHigh = 6f;
     private const float GapLow = 0.1f, GapHigh = 1f;
+    // Bubbles rise just in front of the water's face, so the 3D look shows them through it; the
+    // flat look ignores depth.
+    private const float InFrontOfWater = -0.7f;
 
     public Template? bubble;
     /// <summary>The bubble of the 3D look; it follows its flat bubble and goes with it.</summary>
@@ -30,7 +33,7 @@ public sealed class Bubbles : Behaviour
         if (bubble != null)
         {
             var level = LevelContext.Of(this);
-            var at = Transform.TransformPoint(new Vector3(Random.Range(minX, maxX), yStart, 0f));
+            var at = Transform.TransformPoint(new Vector3(Random.Range(minX, maxX), yStart, InFrontOfWater));
             var copy = level.Spawn(bubble, bubble3d, at, Transform);
             var s = Random.Range(ScaleLow, ScaleHigh);
             // z stays 1: a flat scale of 0 would make the copy's transform singular for anything under it.

@@ -20,11 +20,15 @@ public sealed class Horse : Behaviour
     public bool running;
 
     private AnimatedSprite? animator;
+    // Made once: a method group turned into a delegate at each jump would allocate every time.
+    private Action? down, level;
     private Rigidbody2D? body;
 
     protected override void Start()
     {
         running = false;
+        down = DownVelocity;
+        level = ZeroVelocity;
         body = GetComponent<Rigidbody2D>();
         animator = GetComponent<AnimatedSprite>();
         if (animator != null) animator.ClipCompleted += OnClipCompleted;
@@ -55,13 +59,13 @@ public sealed class Horse : Behaviour
         animator?.Play(JumpClip);
         Destroy(other.GameObject);
         SetVelocity(JumpSpeed);
-        Invoke(DownVelocity, HalfJump);
+        Invoke(down ??= DownVelocity, HalfJump);
     }
 
     public void DownVelocity()
     {
         SetVelocity(-JumpSpeed);
-        Invoke(ZeroVelocity, HalfJump);
+        Invoke(level ??= ZeroVelocity, HalfJump);
     }
 
     public void ZeroVelocity() => SetVelocity(0f);

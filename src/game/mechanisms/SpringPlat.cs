@@ -20,6 +20,8 @@ public sealed class SpringPlat : Behaviour
     private AudioSource? soundSource;
     private Rigidbody2D? body;
     private SliderJoint2D? joint;
+    // Made once: a method group turned into a delegate at each kick would allocate every time.
+    private Action? reset;
 
     protected override void Start()
     {
@@ -40,7 +42,7 @@ public sealed class SpringPlat : Behaviour
             soundSource.PlayOneShot(springClip);
         }
         coolDown = true;
-        Invoke(ResetCoolDown, CoolDownSeconds);
+        Invoke(reset ??= ResetCoolDown, CoolDownSeconds);
         body?.AddForce(new Vector2(0f, springForce), ForceMode2D.Impulse);
         SetMotorSpeed(springForce);
     }

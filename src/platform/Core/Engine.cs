@@ -39,6 +39,16 @@ public sealed class Engine
     private string? pendingScene;
     private double accumulator;
 
+    /// <summary>
+    /// Game time waiting for the next physics step (under one step). A replay that starts in the
+    /// middle of a session carries it, so its re-play takes its steps on the same frames.
+    /// </summary>
+    internal double StepCarry
+    {
+        get => accumulator;
+        set => accumulator = Math.Clamp(value, 0, GameTime.FixedDeltaTime);
+    }
+
     /// <summary>Counts transform version bumps made by code (moves, turns, rescales, re-parenting).</summary>
     internal int TransformEdits;
 

@@ -90,6 +90,7 @@ public static class HeadlessRunner
             Log = log,
         });
         engineRef = engine;
+        if (replay != null) engine.StepCarry = replay.StepCarry;
         engine.Services.Set(options.Launch);
         options.Configure?.Invoke(engine);
 

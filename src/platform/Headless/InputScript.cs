@@ -62,7 +62,9 @@ public sealed class InputScript
     /// <summary>When the last line stops acting, in seconds; a touch's ending frame counts.</summary>
     public double Duration { get; }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static InputScript Load(string path) =>
+        Directory.Exists(path) ? throw new ContentException($"{path}: is a folder, not an input script")
+            : Parse(File.ReadAllText(path), Path.GetFileName(path));
 
     /// <summary>Throws <see cref="ContentException"/> with "file:line: message" for the first bad line.</summary>
     public static InputScript Parse(string text, string sourceName)

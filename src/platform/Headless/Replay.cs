@@ -80,6 +80,13 @@ public sealed class Replay
     /// <summary>The version of the scene's content the run was recorded against (see <see cref="ContentCatalog.ContentVersion"/>); null in replays from before it was kept.</summary>
     public string? ContentVersion { get; set; }
 
+    /// <summary>
+    /// Game seconds the engine had gathered toward its next physics step when the first frame began
+    /// (0 for a run recorded from the engine's start). A level recorded in the middle of a session
+    /// starts with some; without it the re-play would step on other frames and part ways with the run.
+    /// </summary>
+    public double StepCarry { get; set; }
+
     public List<ReplayFrame> Frames { get; } = new();
 
     public double TotalSeconds => Frames.Sum(f => (double)f.Duration);
@@ -94,6 +101,7 @@ public sealed class Replay
 
     public static Replay Load(string path)
     {
+        if (Directory.Exists(path)) throw new ContentException($"{path}: is a folder, not a replay");
         using var r = new StreamReader(path);
         // Even a two-hour replay of one line per frame stays far below this.
         if (r.BaseStream.Length > MaxFileBytes)
@@ -110,6 +118,7 @@ public sealed class Replay
             w.WriteString("scene", Scene);
             if (ContentVersion != null) w.WriteString("content", ContentVersion);
             w.WriteNumber("seed", Seed);
+            if (StepCarry != 0) w.WriteNumber("carry", StepCarry);
             w.WriteNumber("width", ScreenWidth);
             w.WriteNumber("height", ScreenHeight);
             w.WriteString("clock", StartClock.ToString("yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture));
@@ -229,6 +238,12 @@ public sealed class Replay
         replay.Scene = Text(o, "scene", where);
         replay.Seed = Int(o, "seed", where, int.MinValue, int.MaxValue);
         if (o.TryGetProperty("content", out _)) replay.ContentVersion = Text(o, "content", where);
+        if (o.TryGetProperty("carry", out var carry))
+        {
+            if (carry.ValueKind != JsonValueKind.Number || !carry.TryGetDouble(out var c) || !(c >= 0 && c < GameTime.FixedDeltaTime))
+                throw new ContentException($"{where}: \"carry\" must be a number of seconds from 0 to under one physics step ({GameTime.FixedDeltaTime} s)");
+            replay.StepCarry = c;
+        }
         if (o.TryGetProperty("width", out _)) replay.ScreenWidth = Int(o, "width", where, 1, MaxWindowPixels);
         if (o.TryGetProperty("height", out _)) replay.ScreenHeight = Int(o, "height", where, 1, MaxWindowPixels);
         if (o.TryGetProperty("clock", out _))
@@ -356,6 +371,8 @@ public sealed class ReplayRecorder : IDisposable
             StartClock = startClock,
             Settings = SettingsSnapshot.Capture(engine.Settings),
             ContentVersion = engine.Scenes is ContentCatalog catalog && catalog.HasScene(scene) ? catalog.ContentVersion(scene) : null,
+            // Made inside the frame that loads the scene, before that frame's time is added: the carry it starts from.
+            StepCarry = engine.StepCarry,
         };
         engine.FrameEnded += OnFrameEnded;
     }

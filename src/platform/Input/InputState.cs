@@ -27,6 +27,8 @@ public sealed class InputState
     private readonly List<Touch> touches = new(8);
     private readonly List<int> takenTouches = new(8);
     private readonly List<Func<Vector2, bool>> overlays = new(2);
+    private readonly List<Func<bool>> backHandlers = new(2);
+    private bool backTaken;
     private uint held;
     private uint heldBefore;
     private bool pointerDown;
@@ -58,10 +60,23 @@ public sealed class InputState
 
     public void RemoveOverlay(Func<Vector2, bool> takesPress) => overlays.Remove(takesPress);
 
+    /// <summary>
+    /// Registers an overlay's answer to "back" (Escape, the pad's east or start button): offered each
+    /// new press first; when it answers true (it closed, or it is a full-screen ad that owns the keys)
+    /// the game sees Escape up until it is let go, so a level behind it does not pause as well.
+    /// </summary>
+    public void AddBackHandler(Func<bool> takesBack) => backHandlers.Add(takesBack);
+
+    public void RemoveBackHandler(Func<bool> takesBack) => backHandlers.Remove(takesBack);
+
     internal void BeginFrame()
     {
         heldBefore = held;
         held = WithPadFolded(Next.Held);
+        const uint back = 1u << (int)Key.Escape;
+        if ((held & back) == 0) backTaken = false;
+        else if ((heldBefore & back) == 0 && !backTaken && OverlayTakesBack()) backTaken = true;
+        if (backTaken) held &= ~back;
         MousePosition = Next.MousePosition;
 
         var wasDown = pointerDown;
@@ -85,6 +100,13 @@ public sealed class InputState
             }
             touches.Add(t);
         }
+    }
+
+    private bool OverlayTakesBack()
+    {
+        for (var i = backHandlers.Count - 1; i >= 0; i--)
+            if (backHandlers[i]()) return true;
+        return false;
     }
 
     private bool OverlayTakes(Vector2 pixel)

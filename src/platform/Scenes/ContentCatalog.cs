@@ -32,13 +32,17 @@ public sealed class ContentCatalog : ISceneSource
     public bool HasScene(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && File.Exists(Path.Combine(ContentPaths.Scenes(Root), name + ".json"));
 
+    /// <summary>Safe to call from a second thread (the window host reads the first scene while its window opens).</summary>
     public SceneDefinition LoadScene(string name)
     {
-        if (parsed.TryGetValue(name, out var cached) && cached.IsCurrent()) return cached.Definition;
-        parsed.Remove(name);
-        var definition = Loader.LoadScene(name, out var files);
-        parsed[name] = new CachedScene(definition, files.Select(FileStamp.Of).ToArray());
-        return definition;
+        lock (parsed)
+        {
+            if (parsed.TryGetValue(name, out var cached) && cached.IsCurrent()) return cached.Definition;
+            parsed.Remove(name);
+            var definition = Loader.LoadScene(name, out var files);
+            parsed[name] = new CachedScene(definition, files.Select(FileStamp.Of).ToArray());
+            return definition;
+        }
     }
 
     private readonly ConcurrentDictionary<string, string> contentVersions = new(StringComparer.Ordinal);

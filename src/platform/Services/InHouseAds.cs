@@ -107,6 +107,18 @@ public sealed class InHouseAds : IAdvertising, IDisposable
     }
 
     /// <summary>Where a named button of the ads is on screen now ("close", "action", "banner"), or null when it is not shown.</summary>
+    /// <summary>
+    /// "Back" while a full-screen ad is up: it closes once its close button shows (a rewarded video
+    /// closed early gives no reward); before that the key is the ad's all the same. False when none is up.
+    /// </summary>
+    public bool Back()
+    {
+        Layout();
+        if (showing == null) return false;
+        if (Overlay.CloseButtonVisible) showing.Close();
+        return true;
+    }
+
     public PixelRect? Button(string name)
     {
         Layout();

@@ -20,10 +20,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly GameServicesSettings settings;
     private readonly Dictionary<string, string> keyOfBoard = new(StringComparer.Ordinal);
     private readonly List<Action<bool>> signInWaiting = new();
-    private readonly BlockingCollection<Action<ScoreDatabase>> writes = new();
+    private readonly BlockingCollection<Action<ScoreDatabase?>> writes = new();
     private readonly Thread writer;
     private readonly Action frameEnded;
-    private readonly ScoreDatabase reader;
+    // The file is opened (and a broken one set aside) on a worker as the game starts, so the first
+    // frame never waits for SQLite; whoever needs the connection or its verdict waits for that.
+    private readonly Task opening;
+    private ScoreDatabase? reader;
+    // Why there are no scores this session, when the file could not be used; null when all is well.
+    private string? scoresOff;
     private float signInLeft = -1;
     private bool disposed;
 
@@ -35,8 +40,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         PlayerName = settings.ProfileName.Length > 0 ? settings.ProfileName
             : string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName;
         DatabasePath = databasePath;
-        // Opened here, on the caller's thread, so a broken file is dealt with before the writer starts.
-        reader = new ScoreDatabase(databasePath, engine.Log);
+        opening = Task.Run(OpenReader);
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Score writer" };
         writer.Start();
         frameEnded = () => Update(engine.Time.UnscaledDeltaTime);
@@ -74,10 +78,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        if (!IsSignedIn || settings.ReportFails || score < 0 || !keyOfBoard.ContainsKey(leaderboardId) || disposed)
+        if (!IsSignedIn || settings.ReportFails || score < 0 || !keyOfBoard.ContainsKey(leaderboardId) || disposed || ScoresOff != null)
         {
             Debug($"score {score} for {leaderboardId} refused: " + (!IsSignedIn ? "not signed in"
-                : settings.ReportFails ? "reports are set to fail" : score < 0 ? "negative score" : disposed ? "shut down" : "unknown leaderboard"));
+                : settings.ReportFails ? "reports are set to fail" : score < 0 ? "negative score" : disposed ? "shut down"
+                : ScoresOff != null ? "scores are off for this session" : "unknown leaderboard"));
             ServiceCallback.Post(engine.Events, done, false);
             return;
         }
@@ -85,11 +90,16 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         writes.Add(db =>
         {
             var ok = true;
-            try { db.Record(report); }
+            try
+            {
+                if (db == null) throw new IOException("the score database could not be opened");
+                db.Record(report);
+            }
             // The writer thread must outlive a bad disk: the report fails, the game goes on.
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
                 ok = false;
+                lastWriteDamaged = ScoreDatabase.IsDamageError(e);
                 engine.Events.Post(() => engine.Log.Info($"Could not store a score: {e.Message}"));
             }
             ServiceCallback.Post(engine.Events, done, ok);
@@ -100,7 +110,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (!IsSignedIn) { Debug("leaderboards asked for while signed out"); return; }
         Dictionary<string, ScoreReport> best;
-        try { best = reader.Best(); }
+        try { best = Reader?.Best() ?? new(); }
         catch (SqliteException e) { engine.Log.Info($"Could not read the leaderboards: {e.Message}"); best = new(); }
         var rows = new List<LeaderboardRow>();
         foreach (var key in GameServicesSettings.LeaderboardKeys)
@@ -123,6 +133,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         Leaderboard.Visible = false;
         Leaderboard.Selected = null;
+    }
+
+    /// <summary>"Back" while the leaderboard screen is open: a board's own page goes back to the list, the list closes. False when it is not open.</summary>
+    public bool Back()
+    {
+        if (!Leaderboard.Visible) return false;
+        if (Leaderboard.Selected != null) Leaderboard.Selected = null;
+        else CloseLeaderboard();
+        return true;
     }
 
     /// <summary>A pointer press at window pixels; true when the leaderboard screen took it (it takes every press while open).</summary>
@@ -172,14 +191,76 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         engine.FrameEnded -= frameEnded;
         writes.CompleteAdding();
         writer.Join();
-        reader.Dispose();
+        opening.Wait();
+        reader?.Dispose();
         writes.Dispose();
+    }
+
+    // Opened first, so a broken file is dealt with before the writer opens its own connection.
+    private void OpenReader()
+    {
+        // The log is the main thread's: what the opening has to say goes through the event queue.
+        var relay = new GameLog();
+        relay.Line += line => engine.Events.Post(() => engine.Log.Info(line));
+        try
+        {
+            reader = new ScoreDatabase(DatabasePath, relay);
+            reader.PreferShortWaits();
+        }
+        catch (ScoresUnavailableException e)
+        {
+            scoresOff = e.Message;
+            relay.Info($"Scores are off for this session: {e.Message}");
+        }
+    }
+
+    /// <summary>Returns once the file has been opened (or found unusable); other connections wait for that.</summary>
+    internal void WaitUntilOpened() => opening.Wait();
+
+    private string? ScoresOff
+    {
+        get { opening.Wait(); return scoresOff; }
+    }
+
+    private ScoreDatabase? Reader
+    {
+        get { opening.Wait(); return reader; }
     }
 
     private void WriteLoop()
     {
-        using var db = new ScoreDatabase(DatabasePath, engine.Log);
-        foreach (var job in writes.GetConsumingEnumerable()) job(db);
+        var db = ScoresOff == null ? OpenForWriting() : null;
+        try
+        {
+            foreach (var job in writes.GetConsumingEnumerable())
+            {
+                job(db);
+                // Pages damaged under a running game (another program, a failing disk) fail every
+                // later report: the file is set aside and the next report goes to a fresh one.
+                if (db != null && lastWriteDamaged)
+                {
+                    lastWriteDamaged = false;
+                    db.Dispose();
+                    db = OpenForWriting();
+                }
+            }
+        }
+        finally
+        {
+            db?.Dispose();
+        }
+    }
+
+    private bool lastWriteDamaged;
+
+    private ScoreDatabase? OpenForWriting()
+    {
+        try { return new ScoreDatabase(DatabasePath, engine.Log); }
+        catch (ScoresUnavailableException e)
+        {
+            engine.Events.Post(() => engine.Log.Info($"Scores cannot be stored: {e.Message}"));
+            return null;
+        }
     }
 
     private void FinishSignIn(bool success)

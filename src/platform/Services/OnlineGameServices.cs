@@ -216,6 +216,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     private void SendLoop()
     {
+        Local.WaitUntilOpened();
         using var db = new ScoreDatabase(Local.DatabasePath, engine.Log);
         Interlocked.Exchange(ref waiting, db.OutboxCount());
         var stop = stopping.Token;

@@ -7,6 +7,7 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
 
     private readonly Engine engine;
     private readonly Func<System.Numerics.Vector2, bool> takesPress;
+    private readonly Func<bool> takesBack;
 
     private OutsideServices(Engine engine, ServiceSettings settings, IBrowser browser, InHouseAds ads, LocalGameServices games, OnlineGameServices? online)
     {
@@ -19,7 +20,12 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
         takesPress = p => Click(p.X, p.Y);
         // The overlays read the same input as the game, so scripts and replays press their buttons too.
         engine.Input.AddOverlay(takesPress);
+        takesBack = Back;
+        engine.Input.AddBackHandler(takesBack);
     }
+
+    /// <summary>"Back" pressed: the leaderboard screen closes, then a full-screen ad closes where it shows its close button.</summary>
+    public bool Back() => GameServices.Back() || Ads.Back();
 
     public ServiceSettings Settings { get; }
     public IBrowser Browser { get; }
@@ -67,6 +73,7 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
     public void Dispose()
     {
         engine.Input.RemoveOverlay(takesPress);
+        engine.Input.RemoveBackHandler(takesBack);
         Ads.Dispose();
         Online?.Dispose();
         GameServices.Dispose();

@@ -19,30 +19,58 @@ public readonly record struct ScoreReport(string Player, string LeaderboardId, l
 /// </summary>
 public sealed class ScoreDatabase : IDisposable
 {
-    private const int NotADatabase = 26, Corrupt = 11;
+    private const int NotADatabase = 26, Corrupt = 11, SqlError = 1;
+
+    // The open gives up quickly: scores are a convenience, and start-up must not wait on another
+    // process's lock. Writes, off the main thread, wait longer.
+    private const int OpenTimeoutMs = 1000;
+    private const int WriteTimeoutMs = 10000;
+
     private readonly SqliteConnection connection;
 
+    /// <summary>
+    /// Opens (or creates) the file and checks it. A damaged file (not a database, failing the
+    /// quick integrity check, or a database of another shape) is moved aside and a fresh one
+    /// started; a file that cannot be opened at all (a folder in its place, no write access,
+    /// held by another process) throws <see cref="ScoresUnavailableException"/>, and the caller
+    /// goes on without scores.
+    /// </summary>
     public ScoreDatabase(string path, GameLog? log = null)
     {
         Path = path;
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         try
         {
-            connection = OpenAndPrepare(path);
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            try
+            {
+                connection = OpenAndPrepare(path);
+            }
+            catch (Exception e) when (IsDamage(e))
+            {
+                // Kept for a look, not deleted: the scores are a convenience, but they are still someone's.
+                var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+                foreach (var suffix in new[] { "", "-wal", "-shm" })
+                    if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+                log?.Info($"The score database {path} could not be read ({e.Message}); it was moved to {aside} and a new one started");
+                connection = OpenAndPrepare(path);
+            }
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedScoresException)
         {
-            // The scores are a convenience, not the player's progress: keep the broken file for a look, start afresh.
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
-            log?.Info($"The score database {path} could not be read ({e.Message}); it was moved to {aside} and a new one started");
-            connection = OpenAndPrepare(path);
+            throw new ScoresUnavailableException(path, e);
         }
     }
 
     public string Path { get; }
+
+    private static bool IsDamage(Exception e) => e is DamagedScoresException
+        || (e is SqliteException s && (s.SqliteErrorCode is NotADatabase or Corrupt
+            // A database of another program: its tables lack our columns.
+            || (s.SqliteErrorCode == SqlError && s.Message.Contains("no such column", StringComparison.Ordinal))));
+
+    /// <summary>True for the failures a later report can recover from by setting the file aside.</summary>
+    public static bool IsDamageError(Exception e) => IsDamage(e);
 
     private static SqliteConnection OpenAndPrepare(string path)
     {
@@ -52,15 +80,15 @@ public sealed class ScoreDatabase : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Dispose, and a reopen must really reopen it.
             Pooling = false,
-            DefaultTimeout = 10,
+            DefaultTimeout = OpenTimeoutMs / 1000,
         }.ToString();
         var c = new SqliteConnection(cs);
         try
         {
             c.Open();
+            Execute(c, $"PRAGMA busy_timeout={OpenTimeoutMs};");
             Execute(c, "PRAGMA journal_mode=WAL;");
             Execute(c, "PRAGMA synchronous=FULL;");
-            Execute(c, "PRAGMA busy_timeout=10000;");
             Execute(c, """
                 CREATE TABLE IF NOT EXISTS reports(
                     id INTEGER PRIMARY KEY,
@@ -84,6 +112,14 @@ public sealed class ScoreDatabase : IDisposable
                     attempts INTEGER NOT NULL DEFAULT 0,
                     next_try INTEGER NOT NULL DEFAULT 0);
                 """);
+            // A file of the right name from elsewhere, or one whose pages were damaged, shows here
+            // rather than at the first report.
+            Execute(c, "SELECT id, player, board, score, reported_at FROM reports LIMIT 0;");
+            Execute(c, "SELECT board, player, score, reported_at FROM best LIMIT 0;");
+            Execute(c, "SELECT id, server, board, claimed, replay, queued_at, attempts, next_try FROM outbox LIMIT 0;");
+            var check = QuickCheck(c);
+            if (check != "ok") throw new DamagedScoresException($"integrity check: {check}");
+            Execute(c, $"PRAGMA busy_timeout={WriteTimeoutMs};");
             return c;
         }
         catch
@@ -92,6 +128,19 @@ public sealed class ScoreDatabase : IDisposable
             throw;
         }
     }
+
+    private static string QuickCheck(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check;";
+        using var r = cmd.ExecuteReader();
+        var lines = new List<string>();
+        while (r.Read() && lines.Count < 3) lines.Add(r.IsDBNull(0) ? "" : r.GetString(0));
+        return string.Join("; ", lines);
+    }
+
+    /// <summary>How long a read on the main thread may wait for a writer.</summary>
+    public void PreferShortWaits() => Execute(connection, $"PRAGMA busy_timeout={OpenTimeoutMs};");
 
     private static void Execute(SqliteConnection c, string sql)
     {
@@ -142,7 +191,8 @@ public sealed class ScoreDatabase : IDisposable
         cmd.CommandText = "SELECT board, player, score, reported_at FROM best;";
         var result = new Dictionary<string, ScoreReport>(StringComparer.Ordinal);
         using var r = cmd.ExecuteReader();
-        while (r.Read()) result[r.GetString(0)] = new ScoreReport(r.GetString(1), r.GetString(0), r.GetInt64(2), Parse(r.GetString(3)));
+        while (r.Read())
+            if (TryRow(r, 1, 0, 2, 3, out var report)) result[report.LeaderboardId] = report;
         return result;
     }
 
@@ -153,7 +203,8 @@ public sealed class ScoreDatabase : IDisposable
         cmd.CommandText = "SELECT player, board, score, reported_at FROM reports ORDER BY id;";
         var result = new List<ScoreReport>();
         using var r = cmd.ExecuteReader();
-        while (r.Read()) result.Add(new ScoreReport(r.GetString(0), r.GetString(1), r.GetInt64(2), Parse(r.GetString(3))));
+        while (r.Read())
+            if (TryRow(r, 0, 1, 2, 3, out var report)) result.Add(report);
         return result;
     }
 
@@ -232,7 +283,24 @@ public sealed class ScoreDatabase : IDisposable
         return (string)cmd.ExecuteScalar()!;
     }
 
-    private static DateTimeOffset Parse(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+    // A row edited by hand (a NULL, a score stored as text, a date that is not one) is skipped, not fatal.
+    private static bool TryRow(SqliteDataReader r, int player, int board, int score, int at, out ScoreReport report)
+    {
+        report = default;
+        if (r.IsDBNull(player) || r.IsDBNull(board) || r.IsDBNull(score) || r.IsDBNull(at)) return false;
+        if (r.GetFieldType(player) != typeof(string) || r.GetFieldType(board) != typeof(string)
+            || r.GetFieldType(score) != typeof(long) || r.GetFieldType(at) != typeof(string)) return false;
+        if (!DateTimeOffset.TryParse(r.GetString(at), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when)) return false;
+        report = new ScoreReport(r.GetString(player), r.GetString(board), r.GetInt64(score), when);
+        return true;
+    }
 
     public void Dispose() => connection.Dispose();
 }
+
+/// <summary>The score file cannot be used this session; the message says why and where.</summary>
+public sealed class ScoresUnavailableException(string path, Exception inner)
+    : IOException($"the score database {path} cannot be used ({inner.Message})", inner);
+
+/// <summary>The file opened but failed its check.</summary>
+internal sealed class DamagedScoresException(string message) : Exception(message);

@@ -56,6 +56,7 @@ public sealed record GameServicesSettings
 public sealed record WebSettings
 {
     public string SiteUrl { get; init; } = "https://www.rollbound.example/";
+    /// <summary>Scheme and host of the promoted game's picture and link; https unless a deployer writes http. Empty: no promotion.</summary>
     public string PromotionHost { get; init; } = "https://promo.rollbound.example";
     public string PrivacyPolicyHost { get; init; } = "https://privacy.rollbound.example";
     public string ShopBaseUrl { get; init; } = "https://shop.rollbound.example/cart/";
@@ -165,7 +166,7 @@ public sealed record ServiceSettings
                 Web = new WebSettings
                 {
                     SiteUrl = Url("web.siteUrl"),
-                    PromotionHost = Url("web.promotionHost"),
+                    PromotionHost = Url("web.promotionHost", emptyAllowed: true),
                     PrivacyPolicyHost = Url("web.privacyPolicyHost"),
                     ShopBaseUrl = Url("web.shopBaseUrl"),
                     ShopVariantIds = List("web.shopVariantIds", 4, VariantForm, "14 digits"),
@@ -195,9 +196,10 @@ public sealed record ServiceSettings
 
         private string AdUnit(string key) => Text(key, AdUnitForm, "an ad-unit identifier like ca-app-pub-<16 digits>/<10 digits>");
 
-        private string Url(string key)
+        private string Url(string key, bool emptyAllowed = false)
         {
             var s = Text(key, null, "an address");
+            if (emptyAllowed && s.Length == 0) return s;
             if (!BrowserUrl.IsAllowed(s)) throw new ContentException($"{values[key].File}: {key}: \"{s}\" is not an absolute http or https address");
             return s;
         }

@@ -11,6 +11,10 @@ public static class DataFolderLock
 {
     public const string FileName = "rollbound.lock";
 
+    // What the runtime reports for a file another process holds locked: the would-block error of
+    // Linux (11) or the BSDs and macOS (35), or Windows' sharing and lock violations.
+    private static bool IsHeldElsewhere(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
     private static readonly Dictionary<string, (FileStream Handle, int Holders)> held = new(StringComparer.Ordinal);
 
     /// <summary>Takes the folder's lock for this process; throws <see cref="DataFolderInUseException"/> when another process has it.</summary>
@@ -25,9 +29,15 @@ public static class DataFolderLock
             {
                 handle = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+            catch (IOException e) when (IsHeldElsewhere(e))
             {
                 throw new DataFolderInUseException(folder, e);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder this process cannot write to: nothing will be saved there, by this copy
+                // or another, so there is nothing to guard.
+                return;
             }
             held[path] = (handle, 1);
         }

@@ -142,8 +142,9 @@ internal sealed class FrontEndFixture : IDisposable
     public void Click(string path)
     {
         var button = Object(path).GetComponent<Button>()!;
-        Assert.True(button.TryGetArea(out var area), $"{path} has no touch area");
-        var at = button.ViewCamera!.WorldToScreen(area.Center);
+        // A locked button has no touch area: press where it is drawn.
+        var centre = button.TryGetArea(out var area) ? area.Center : button.Transform.Position;
+        var at = button.ViewCamera!.WorldToScreen(centre);
         Engine.Input.Next.MousePosition = new Vector2(at.X, at.Y);
         Engine.Input.Next.MouseLeftHeld = true;
         Engine.Frame(Dt);

@@ -9,10 +9,11 @@ using Rollbound.Platform;
 namespace Rollbound.Tests.Level;
 
 /// <summary>
-/// The level tests, one after another. The run-wide statics belong to each test's own engine, so
-/// the collection runs beside the others.
+/// The level tests, one after another and alone. The run-wide statics belong to each test's own
+/// engine now, so they would be safe beside the others; they still run alone because with them
+/// beside it an exact allocation count elsewhere was seen to read 8 KB once in three full runs.
 /// </summary>
-[CollectionDefinition("Level")]
+[CollectionDefinition("Level", DisableParallelization = true)]
 public sealed class LevelCollection { }
 
 /// <summary>

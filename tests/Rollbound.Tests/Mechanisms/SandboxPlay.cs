@@ -61,5 +61,34 @@ internal sealed class SandboxPlay : IDisposable
         clock = 0;
     }
 
+    /// <summary>
+    /// Plays on to <paramref name="until"/> seconds and sums what the frames allocate, leaving out
+    /// event frames: those in which <paramref name="events"/> (a count of what the scene has
+    /// spawned, switched or removed) changes, and the few frames before a checkpoint or flag is
+    /// reported, where Aether sets up the trigger's contact.
+    /// </summary>
+    public (long SteadyBytes, int SteadyFrames, int EventFrames) SteadyAllocation(double until, Func<Engine, int> events)
+    {
+        var frames = new List<(long Bytes, bool Changed, int Reports)>();
+        while (clock < until)
+        {
+            var mark = events(Engine);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames.Add((allocated, events(Engine) != mark, Engine.Reports.Count));
+        }
+        long bytes = 0;
+        var steady = 0;
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var reportSoon = i + 4 < frames.Count && frames[i + 4].Reports != (i > 0 ? frames[i - 1].Reports : frames[0].Reports);
+            if (frames[i].Changed || reportSoon) continue;
+            bytes += frames[i].Bytes;
+            steady++;
+        }
+        return (bytes, steady, frames.Count - steady);
+    }
+
     public void Dispose() { }
 }

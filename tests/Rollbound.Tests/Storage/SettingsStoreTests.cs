@@ -101,6 +101,7 @@ public class SettingsStoreTests
         { "integer out of range", "{\"version\":1,\"ints\":{\"maxlevel\":4294967296}}" },
         { "unknown version", "{\"version\":9,\"ints\":{\"maxlevel\":5}}" },
         { "binary noise", "\u0000\u00ff\u0013garbage" },
+        { "version as text", "{\"version\":\"text\",\"ints\":{\"maxlevel\":5}}" },
     };
 
     [Theory]

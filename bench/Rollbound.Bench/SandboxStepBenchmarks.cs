@@ -1,0 +1,87 @@
+using BenchmarkDotNet.Attributes;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Dynamics;
+using Rollbound.Game.Level;
+using Rollbound.Game.Setup;
+using Rollbound.Platform;
+
+namespace Rollbound.Bench;
+
+/// <summary>
+/// One physics step of the busiest sandbox, the rides, in the middle of its solution (the jet ski
+/// out on the water, the waves flying, the horse waiting, every ride in the world): bare Aether
+/// on a copy of the same bodies against the bridge's step and the whole frame. Each iteration
+/// starts again from the same moment, so both worlds step through the same stretch.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 20, invocationCount: StepsPerIteration)]
+public class SandboxStepBenchmarks
+{
+    private const int StepsPerIteration = 100;
+    private const float Dt = 0.02f;
+    private const double Into = 17.0; // seconds of the solution: on the jet ski, its waves coming
+
+    private Engine engine = null!;
+    private World bare = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        Settings.ContinuousPhysics = false;
+        var root = ContentPaths.Locate();
+        engine = new Engine(new EngineOptions
+        {
+            Scenes = GameSetup.OpenContent(root),
+            Settings = SettingsStore.InMemory(),
+            Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720 },
+        });
+        LevelController.is3d = false;
+        var script = InputScript.Load(Path.Combine(Path.GetDirectoryName(root)!, "content", "solutions", "SandboxRides.txt"));
+        engine.LoadScene("SandboxRides");
+        double clock = 0;
+        while (clock < Into)
+        {
+            script.Fill(clock, Dt, engine.Input.Next);
+            engine.Frame(Dt);
+            clock += Dt;
+        }
+        engine.Input.Next.Clear();
+        bare = Copy(engine.Physics.AetherWorld);
+    }
+
+    /// <summary>The same bodies, shapes and motion in a world of their own, with nothing around them.</summary>
+    private static World Copy(World from)
+    {
+        var to = new World(from.Gravity);
+        foreach (var b in from.BodyList)
+        {
+            if (!b.Enabled) continue;
+            var c = to.CreateBody(b.Position, b.Rotation, b.BodyType);
+            c.FixedRotation = b.FixedRotation;
+            c.IgnoreGravity = b.IgnoreGravity;
+            c.SleepingAllowed = b.SleepingAllowed;
+            foreach (var f in b.FixtureList)
+            {
+                var g = c.CreateFixture(f.Shape.Clone());
+                g.IsSensor = f.IsSensor;
+                g.Friction = f.Friction;
+                g.Restitution = f.Restitution;
+            }
+            c.LinearVelocity = b.LinearVelocity;
+            c.AngularVelocity = b.AngularVelocity;
+            c.Awake = b.Awake;
+        }
+        return to;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareAether() => bare.Step(Dt);
+
+    /// <summary>The bridge's step alone: transform pushes, the world step, write-back and the contact calls.</summary>
+    [Benchmark]
+    public void BridgeStep() => engine.Physics.Step(Dt);
+
+    /// <summary>A whole frame of one step: the components' calls, the buoyancy, scheduling and tweens too.</summary>
+    [Benchmark]
+    public void WholeFrame() => engine.Frame(Dt);
+}

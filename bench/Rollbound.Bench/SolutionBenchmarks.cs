@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using Rollbound.Game.Setup;
+using Rollbound.Platform;
+
+namespace Rollbound.Bench;
+
+/// <summary>
+/// Level 1's whole solution (39 s of play plus the runner's 2 s) headless, with the game's real
+/// wiring at the host's frame time: the frames alone (the scene already built), and the whole
+/// run from a new engine to the last frame. Game seconds over the measured time is how much
+/// faster than real time replays, soaks and CI levels run.
+/// </summary>
+[MemoryDiagnoser]
+public class SolutionBenchmarks
+{
+    private const string Level = "Level1VQM";
+    private ContentCatalog catalog = null!;
+    private LevelRun? run;
+
+    [Params(false, true)]
+    public bool Look3d;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        catalog = GameSetup.OpenContent(ContentPaths.Locate());
+        // Parsed once, as the program's catalogue keeps it after its first load.
+        catalog.LoadScene(Level);
+    }
+
+    [IterationSetup(Target = nameof(SolutionFrames))]
+    public void StartRun()
+    {
+        run?.Dispose();
+        run = new LevelRun(catalog, Level, Look3d);
+        run.Step(); // the frame that builds the scene
+    }
+
+    /// <summary>Every frame after the first, as a replay check or a soak plays them.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public int SolutionFrames()
+    {
+        var r = run!;
+        while (!r.Done) r.Step();
+        return r.Engine.Reports.Count;
+    }
+
+    /// <summary>A new engine and the whole run, its services and scene build included.</summary>
+    [Benchmark]
+    public int WholeRun()
+    {
+        using var r = new LevelRun(catalog, Level, Look3d);
+        while (!r.Done) r.Step();
+        return r.Engine.Reports.Count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => run?.Dispose();
+}
