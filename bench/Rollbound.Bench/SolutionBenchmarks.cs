@@ -34,6 +34,9 @@ public class SolutionBenchmarks
         run?.Dispose();
         run = new LevelRun(catalog, Level, Look3d);
         run.Step(); // the frame that builds the scene
+        // The services' workers (the score file's opening) and the runtime's recompilation of
+        // hot code finish in the background first, so the measured frames are the frames alone.
+        Thread.Sleep(300);
     }
 
     /// <summary>Every frame after the first, as a replay check or a soak plays them.</summary>

@@ -9,9 +9,10 @@ namespace Rollbound.Desktop.Cli;
 /// </summary>
 public static class CrashReport
 {
-    public const string FileName = "rollbound.log";
-
-    /// <summary>Where the details go: the data folder's log, or a file in the temp folder when that cannot be written.</summary>
+    /// <summary>
+    /// Where the details go: the run's own log file while it is open, else a crash file of this
+    /// run beside the run logs in the data folder, else one in the temp folder.
+    /// </summary>
     public static string Write(Exception e, string? dataDir, bool headless)
     {
         var details = string.Create(CultureInfo.InvariantCulture,
@@ -47,10 +48,14 @@ public static class CrashReport
             string? dir = null;
             try { dir = DataFolder.Resolve(dataDir); }
             catch (Exception io) when (io is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
-            if (dir != null) yield return Path.Combine(dir, FileName);
+            if (dir != null) yield return Path.Combine(dir, Services.LogSinks.Folder, CrashFileName);
         }
-        yield return Path.Combine(Path.GetTempPath(), $"rollbound-crash-{Environment.ProcessId}.log");
+        yield return Path.Combine(Path.GetTempPath(), CrashFileName);
     }
+
+    // Named like the run logs (start, then the process), so it sorts beside the run it ended.
+    private static string CrashFileName =>
+        string.Create(CultureInfo.InvariantCulture, $"rollbound-crash-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log");
 
     private static string FirstLine(string message)
     {

@@ -39,12 +39,19 @@ internal sealed class Assets(string contentRoot, Action<string> log) : IDisposab
         Texture2D? loaded = null;
         if (File.Exists(path))
         {
-            var tex = LoadTexture(path);
-            if (IsTextureValid(tex))
+            // Mipmaps made on the CPU, as for the font: the GPU's mipmap pass cost 120–160 ms the
+            // first time it ran under a software renderer, whatever the image's size.
+            var image = LoadImage(path);
+            if (IsImageValid(image))
             {
-                GenTextureMipmaps(ref tex);
-                SetTextureFilter(tex, TextureFilter.Trilinear);
-                loaded = tex;
+                ImageMipmaps(ref image);
+                var tex = LoadTextureFromImage(image);
+                UnloadImage(image);
+                if (IsTextureValid(tex))
+                {
+                    SetTextureFilter(tex, TextureFilter.Trilinear);
+                    loaded = tex;
+                }
             }
         }
         if (loaded == null) log($"Image \"{name}\" not found under content/images; drawn as nothing");

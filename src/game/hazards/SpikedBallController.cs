@@ -8,6 +8,9 @@ namespace Rollbound.Game.Hazards;
 public sealed class SpikedBallController : Behaviour
 {
     public Template? spikedBall;
+
+    /// <summary>A 3D look for each copy in the 3D look; without one the copies show only in the flat look.</summary>
+    public Template? spikedBall3d;
     public Vector2 startVel;
     public float repeatRate = 0.25f;
 
@@ -26,7 +29,7 @@ public sealed class SpikedBallController : Behaviour
     public void SpikedBall()
     {
         if (spikedBall == null) return;
-        var copy = LevelContext.Of(this).Spawn(spikedBall, null, Transform.Position);
+        var copy = LevelContext.Of(this).Spawn(spikedBall, spikedBall3d, Transform.Position);
         var body = copy.GetComponent<Rigidbody2D>();
         if (body != null) body.Velocity = startVel;
         copies.Add(copy);

@@ -12,6 +12,9 @@ public sealed class WaveController : Behaviour
 
     public Template? wave;
 
+    /// <summary>A 3D look for each wave in the 3D look; without one the waves show only in the flat look.</summary>
+    public Template? wave3d;
+
     private readonly SpawnedCopies copies = new();
 
     public int LiveCopies => copies.Count;
@@ -21,7 +24,7 @@ public sealed class WaveController : Behaviour
     public void Wave()
     {
         if (wave == null) return;
-        var copy = LevelContext.Of(this).Spawn(wave, null, Transform.Position);
+        var copy = LevelContext.Of(this).Spawn(wave, wave3d, Transform.Position);
         var body = copy.GetComponent<Rigidbody2D>();
         if (body != null) body.Velocity = WaveVelocity;
         copies.Add(copy);

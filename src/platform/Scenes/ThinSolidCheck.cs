@@ -34,7 +34,8 @@ internal static class ThinSolidCheck
             var collider = Fill(cd);
             if (collider == null || collider.IsTrigger) continue;
             var thickness = Thickness(collider, scale);
-            if (thickness >= PhysicsWorld.ThinnestSolid - 1e-4f) continue;
+            // Authored coordinates carry three decimals; a slab turned by hand may lose a thousandth.
+            if (thickness >= PhysicsWorld.ThinnestSolid - 1e-3f) continue;
             var what = collider is EdgeCollider2D ? "an edge chain has no thickness"
                 : string.Create(CultureInfo.InvariantCulture, $"a solid {thickness:0.###} units thick");
             var line = string.Create(CultureInfo.InvariantCulture,

@@ -212,6 +212,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             scoresOff = e.Message;
             relay.Info($"Scores are off for this session: {e.Message}");
         }
+        // Anything else (SQLite's native library missing, say) must not end the game from a
+        // worker either: the session goes on without scores and the log says why.
+        catch (Exception e)
+        {
+            reader?.Dispose();
+            reader = null;
+            scoresOff = e.Message;
+            relay.Info($"Scores are off for this session: {e.Message}");
+        }
     }
 
     /// <summary>Returns once the file has been opened (or found unusable); other connections wait for that.</summary>

@@ -106,7 +106,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     public void SignIn(Action<bool> done) => Local.SignIn(ok =>
     {
         if (ok) Post(_ => EnsureProfile());
-        done(ok);
+        // Through the queue again, so a caller whose component has gone meanwhile is not called.
+        ServiceCallback.Post(engine.Events, done, ok);
     });
 
     public void SignOut() => Local.SignOut();

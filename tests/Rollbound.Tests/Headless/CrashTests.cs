@@ -45,9 +45,10 @@ public sealed class CrashTests : IDisposable
         var lines = HeadlessFixtures.Lines(error);
         var line = Assert.Single(lines);
         Assert.StartsWith("rollbound: internal error (", line);
-        Assert.EndsWith($"details in {Path.Combine(dir, CrashReport.FileName)}", line);
         Assert.DoesNotContain("   at ", line);
-        var log = File.ReadAllText(Path.Combine(dir, CrashReport.FileName));
+        var logPath = line[(line.IndexOf("; details in ", StringComparison.Ordinal) + "; details in ".Length)..];
+        Assert.StartsWith(Path.Combine(dir, "logs", "rollbound-crash-"), logPath);
+        var log = File.ReadAllText(logPath);
         Assert.Contains("crash: ", log);
         Assert.Contains("   at ", log);
     }
