@@ -129,8 +129,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         // The level plays its solution, so the camera, the ball and the clock all move while it is drawn.
         var extra = scene == "Level1VQM" ? new[] { "--script", SolutionScript, "--draw-stats" } : ["--draw-stats"];
-        // 900 frames of the level reach its second checkpoint, whose flag rises under a tween as the camera zooms out.
-        var frames = scene == "Level1VQM" ? 900 : 360;
+        // 760 frames of the level pass its second checkpoint (frame 710), whose flag rises under a tween.
+        var frames = scene == "Level1VQM" ? 760 : 360;
         var (stdout, _) = Run(look, frames, mute: true, env: null, extra, scene);
         var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Contains("\"drawFrames\"", StringComparison.Ordinal));
         Assert.NotNull(line);
@@ -209,10 +209,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        // A software-rendered window on a busy machine can take a tenth of a second a frame.
+        var limit = 90 + frames / 10;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(limit)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the window run did not finish in 90 s");
+            Assert.Fail($"the window run did not finish in {limit} s");
         }
         output.WriteLine(stdout.Result);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
