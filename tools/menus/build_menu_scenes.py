@@ -218,8 +218,9 @@ def main_scene():
     ])
 
     credits = obj("CreditsText", (11.25, -2.75), [dict(text(
-        "Rollbound\nmade by the Rollbound team\nphysics: Aether.Physics2D  ·  drawing: raylib\nfont: Comfortaa (SIL OFL)",
-        0.3, "#FFFFFF", 40, outline="#3A1C5C"), enabled=False)])
+        # Narrow enough (under 4.7 units) to start and end the roll off a 16:9 screen.
+        "Rollbound\nmade by the Rollbound team\nphysics: Aether.Physics2D\ndrawing: raylib\nfont: Comfortaa (SIL OFL)",
+        0.26, "#FFFFFF", 40, outline="#3A1C5C"), enabled=False)])
 
     wait = obj("WaitForAd", None, [{"type": "ScreenAnchor", "anchor": "Center"}], [
         obj("Shade", None, [sprite("Box", (60, 40), "#0B103099", 60)]),

@@ -28,7 +28,10 @@ public sealed class InputState
     private readonly List<int> takenTouches = new(8);
     private readonly List<Func<Vector2, bool>> overlays = new(2);
     private readonly List<Func<bool>> backHandlers = new(2);
+    private readonly List<Func<bool>> keyOwners = new(2);
     private bool backTaken;
+    private uint rawHeld;
+    private uint keysOfOverlay;
     private uint held;
     private uint heldBefore;
     private bool pointerDown;
@@ -69,14 +72,30 @@ public sealed class InputState
 
     public void RemoveBackHandler(Func<bool> takesBack) => backHandlers.Remove(takesBack);
 
+    /// <summary>
+    /// Registers an overlay that covers the game while it answers true (the leaderboard screen, a
+    /// full-screen ad): meanwhile the game sees no key, and a key held then stays the overlay's until
+    /// it is let go, so closing the overlay is no press on the menu below.
+    /// </summary>
+    public void AddKeyOwner(Func<bool> ownsKeys) => keyOwners.Add(ownsKeys);
+
+    public void RemoveKeyOwner(Func<bool> ownsKeys) => keyOwners.Remove(ownsKeys);
+
     internal void BeginFrame()
     {
         heldBefore = held;
-        held = WithPadFolded(Next.Held);
+        var rawBefore = rawHeld;
+        rawHeld = WithPadFolded(Next.Held);
+        held = rawHeld;
+        // Asked before "back" can close it: keys pressed on the frame it closes are still its own.
+        var covered = OverlayOwnsKeys();
         const uint back = 1u << (int)Key.Escape;
-        if ((held & back) == 0) backTaken = false;
-        else if ((heldBefore & back) == 0 && !backTaken && OverlayTakesBack()) backTaken = true;
+        if ((rawHeld & back) == 0) backTaken = false;
+        else if ((rawBefore & back) == 0 && !backTaken && OverlayTakesBack()) backTaken = true;
         if (backTaken) held &= ~back;
+        keysOfOverlay &= rawHeld;
+        if (covered) keysOfOverlay |= rawHeld;
+        held &= ~keysOfOverlay;
         MousePosition = Next.MousePosition;
 
         var wasDown = pointerDown;
@@ -100,6 +119,13 @@ public sealed class InputState
             }
             touches.Add(t);
         }
+    }
+
+    private bool OverlayOwnsKeys()
+    {
+        for (var i = 0; i < keyOwners.Count; i++)
+            if (keyOwners[i]()) return true;
+        return false;
     }
 
     private bool OverlayTakesBack()

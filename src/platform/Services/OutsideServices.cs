@@ -8,6 +8,7 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
     private readonly Engine engine;
     private readonly Func<System.Numerics.Vector2, bool> takesPress;
     private readonly Func<bool> takesBack;
+    private readonly Func<bool> ownsKeys;
 
     private OutsideServices(Engine engine, ServiceSettings settings, IBrowser browser, InHouseAds ads, LocalGameServices games, OnlineGameServices? online)
     {
@@ -22,6 +23,8 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
         engine.Input.AddOverlay(takesPress);
         takesBack = Back;
         engine.Input.AddBackHandler(takesBack);
+        ownsKeys = () => GameServices.Leaderboard.Visible || Ads.Overlay.FullScreen != AdScreen.None;
+        engine.Input.AddKeyOwner(ownsKeys);
     }
 
     /// <summary>"Back" pressed: the leaderboard screen closes, then a full-screen ad closes where it shows its close button.</summary>
@@ -74,6 +77,7 @@ public sealed class OutsideServices : IOverlayButtons, IDisposable
     {
         engine.Input.RemoveOverlay(takesPress);
         engine.Input.RemoveBackHandler(takesBack);
+        engine.Input.RemoveKeyOwner(ownsKeys);
         Ads.Dispose();
         Online?.Dispose();
         GameServices.Dispose();

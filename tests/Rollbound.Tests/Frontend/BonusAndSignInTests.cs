@@ -208,8 +208,15 @@ public sealed class BonusAndSignInTests
         f.Seconds(0.2f);
         f.Click("BottomRight/LeaderboardButton");
         Assert.True(f.Services.GameServices.Leaderboard.Visible);
+        // The screen covers the menu: its keys are the screen's, and the one held as it closes stays so.
+        f.Tap(Key.Enter);
+        f.Engine.Input.Next.SetHeld(Key.Enter, true);
         f.Tap(Key.Escape);
+        f.Frames(2);
+        f.Engine.Input.Next.SetHeld(Key.Enter, false);
+        f.Frames(1);
         Assert.False(f.Services.GameServices.Leaderboard.Visible);
+        Assert.Equal("Main", f.Engine.ActiveSceneName);
 
         f.Click(Bonus1);
         UntilVideoShows(f);
@@ -219,5 +226,9 @@ public sealed class BonusAndSignInTests
         Assert.Contains("HandleRewardBasedVideoClosed event received", f.Log);
         Assert.Equal("Main", f.Engine.ActiveSceneName);
         Assert.Equal(0, f.Logged("HandleRewardBasedVideoRewarded event received for 1 bonus"));
+
+        f.Tap(Key.Enter);
+        f.Frames(1);
+        Assert.Equal("LevelSelect", f.Engine.ActiveSceneName);
     }
 }
