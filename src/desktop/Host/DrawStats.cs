@@ -14,6 +14,7 @@ internal sealed class DrawStats(int expectedFrames)
     public const int WarmUpFrames = 60;
 
     private readonly List<double> milliseconds = new(Math.Max(16, expectedFrames));
+    private readonly List<double> ownMilliseconds = new(Math.Max(16, expectedFrames));
     private long bytes;
     private int frame;
     private long startTicks, startBytes;
@@ -24,21 +25,29 @@ internal sealed class DrawStats(int expectedFrames)
         startTicks = Stopwatch.GetTimestamp();
     }
 
-    public void End()
+    /// <param name="waitMilliseconds">Time of the frame spent waiting on the graphics driver to finish the picture, not in our code.</param>
+    public void End(double waitMilliseconds)
     {
         var ticks = Stopwatch.GetTimestamp() - startTicks;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - startBytes;
         if (frame++ < WarmUpFrames) return;
-        milliseconds.Add(ticks * 1000.0 / Stopwatch.Frequency);
+        var ms = ticks * 1000.0 / Stopwatch.Frequency;
+        milliseconds.Add(ms);
+        ownMilliseconds.Add(Math.Max(0, ms - waitMilliseconds));
         bytes += allocated;
     }
 
-    public string Json()
+    public string Json(bool supersampled)
     {
-        var sorted = milliseconds.Order().ToArray();
-        var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
-        var worst = sorted.Length == 0 ? 0 : sorted[^1];
+        var (median, worst) = MedianAndWorst(milliseconds);
+        var (ownMedian, ownWorst) = MedianAndWorst(ownMilliseconds);
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"drawFrames\":{sorted.Length},\"drawMedianMs\":{median:0.###},\"drawWorstMs\":{worst:0.###},\"drawAllocatedBytes\":{bytes}}}");
+            $"{{\"drawFrames\":{milliseconds.Count},\"drawMedianMs\":{median:0.###},\"drawWorstMs\":{worst:0.###},\"drawOwnMedianMs\":{ownMedian:0.###},\"drawOwnWorstMs\":{ownWorst:0.###},\"supersampled\":{(supersampled ? "true" : "false")},\"drawAllocatedBytes\":{bytes}}}");
+    }
+
+    private static (double Median, double Worst) MedianAndWorst(List<double> samples)
+    {
+        var sorted = samples.Order().ToArray();
+        return sorted.Length == 0 ? (0, 0) : (sorted[sorted.Length / 2], sorted[^1]);
     }
 }

@@ -20,6 +20,9 @@ internal sealed class ExtrusionCache<TMesh>(Func<Vector2[], float, TMesh> upload
 
     public int Count => meshes.Count;
 
+    /// <summary>A scene change waits for its first drawn frame: whatever is to be kept must be asked for in it.</summary>
+    public bool SweepPending => sweepPending;
+
     public TMesh Get(Vector2[] points, float depth)
     {
         var key = new OutlineKey(points, depth);

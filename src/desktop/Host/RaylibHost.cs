@@ -170,7 +170,7 @@ public sealed class RaylibHost : IWindowHost
             if (services != null) demo?.Begin(services);
             using var recorder = settings.RecordPath != null ? new ReplayRecorder(engine, replay?.Scene ?? settings.Scene ?? "", DateTime.Now) : null;
 
-            var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, error, startup);
+            using var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, error, startup);
             var code = loop.Run(settings, script, replay);
             engine.Settings.Save();
             if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
@@ -214,10 +214,13 @@ public sealed class RaylibHost : IWindowHost
     }
 
     /// <summary>The per-frame part of a run, kept apart from setting up and tearing down.</summary>
-    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output, TextWriter error, StartupClock startup)
+    private sealed class FrameLoop(Engine engine, OutsideServices? services, Assets assets, Renderer3D renderer3d, RaylibAudioBackend audio, GameLog log, OverlayDemo? demo, TextWriter output, TextWriter error, StartupClock startup) : IDisposable
     {
+        public void Dispose() => supersampler.Dispose();
+
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
+        private readonly Supersampler supersampler = new(log.Info);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
         private bool f11WasDown;
         private bool screenshotFailed;
@@ -270,7 +273,7 @@ public sealed class RaylibHost : IWindowHost
                 var last = frames is { } total && k >= total;
                 stats?.Begin();
                 Draw(width, height, clock);
-                stats?.End();
+                stats?.End(supersampler.LastResolveMilliseconds);
                 if (last && settings.ScreenshotPath != null && !SaveScreenshot(settings.ScreenshotPath)) screenshotFailed = true;
                 EndDrawing();
                 if (k == 1)
@@ -280,7 +283,7 @@ public sealed class RaylibHost : IWindowHost
                 }
             }
             // A measurement, like the summary: standard output, not the log.
-            if (stats != null) output.WriteLine(stats.Json());
+            if (stats != null) output.WriteLine(stats.Json(supersampler.IsActive));
             return screenshotFailed ? App.Failed : App.Ok;
         }
 
@@ -300,14 +303,18 @@ public sealed class RaylibHost : IWindowHost
             BeginDrawing();
             renderer2d.Gather(engine);
             renderer2d.StepParticles();
+            var scale = supersampler.Begin(width, height);
+            int w = width * scale, h = height * scale;
             var root3d = Renderer3D.ActiveRoot(engine);
-            var drewWorld = root3d != null && renderer3d.Draw(engine, root3d, renderer2d.TwinShifts);
+            var drewWorld = root3d != null && renderer3d.Draw(engine, root3d, renderer2d, w, h, scale);
             if (!drewWorld)
             {
-                renderer2d.DrawBackground(width, height);
-                renderer2d.DrawLayer(RenderLayer.World, width, height);
+                renderer2d.DrawBackground(w, h);
+                renderer2d.DrawLayer(RenderLayer.World, w, h, scale);
             }
-            renderer2d.DrawLayer(RenderLayer.Screen, width, height);
+            renderer2d.DrawLayer(RenderLayer.Screen, w, h, scale);
+            supersampler.End();
+            // The ads and the leaderboard screen are laid out in window pixels by the core: drawn straight onto the window.
             overlays.Draw(services, width, height, clock);
             Rlgl.DrawRenderBatchActive();
             renderer3d.EndFrame();

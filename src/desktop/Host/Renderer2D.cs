@@ -41,7 +41,10 @@ internal struct SpriteLook
 /// </summary>
 internal sealed class Renderer2D
 {
-    private readonly record struct Item(Renderer Renderer, Matrix3x2 Pose, int Order);
+    private readonly record struct Item(Renderer Renderer, Matrix3x2 Pose, int Order, float Z, bool Twinned);
+
+    /// <summary>A moving body with a 3D twin: where it is drawn and how wide it is, for its shadow in the 3D look.</summary>
+    internal readonly record struct ShadowCaster(Vector2 Position, float Radius, Rigidbody2D Body);
 
     private delegate void DrawKind(Renderer2D self, Renderer r, in Matrix3x2 pose, in View view);
 
@@ -68,6 +71,8 @@ internal sealed class Renderer2D
     private readonly HashSet<ParticleSystem> seenFields = new(ReferenceEqualityComparer.Instance);
     private readonly List<ParticleSystem> goneFields = new();
     private readonly Dictionary<GameObject, Matrix4x4> twinShifts = new(ReferenceEqualityComparer.Instance);
+    private readonly TerrainSurfaces terrain = new();
+    private readonly List<ShadowCaster> shadowCasters = new(64);
     private WorldCamera? worldCamera;
     private ScreenCamera? screenCamera;
     private float alpha;
@@ -93,6 +98,7 @@ internal sealed class Renderer2D
     {
         items.Clear();
         twinShifts.Clear();
+        shadowCasters.Clear();
         worldCamera = null;
         screenCamera = null;
         alpha = Math.Clamp(engine.Time.FixedAlpha, 0, 1);
@@ -103,10 +109,16 @@ internal sealed class Renderer2D
         {
             var root = roots[i];
             if (root.Name == TwinRoot.Name) continue; // the 3D look's, never drawn flat
-            Visit(root, Matrix3x2.Identity, ref order);
+            Visit(root, Matrix3x2.Identity, 0f, false, ref order);
         }
         SortForDrawing(items);
+        terrain.BeginGather();
+        for (var i = 0; i < items.Count; i++) terrain.Offer(items[i].Renderer, items[i].Pose);
+        terrain.EndGather();
     }
+
+    /// <summary>Groups of touching ground pieces drawn with one outline.</summary>
+    internal int MergedSurfaceGroups => terrain.MergedGroups;
 
     private static int DrawOrder(in Item a, in Item b)
     {
@@ -130,7 +142,10 @@ internal sealed class Renderer2D
         }
     }
 
-    private void Visit(GameObject obj, Matrix3x2 parent, ref int order)
+    /// <summary>Moving bodies with a 3D twin, gathered with the frame.</summary>
+    public IReadOnlyList<ShadowCaster> ShadowCasters => shadowCasters;
+
+    private void Visit(GameObject obj, Matrix3x2 parent, float parentZ, bool parentTwinned, ref int order)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var t = obj.Transform;
@@ -149,6 +164,10 @@ internal sealed class Renderer2D
                 var after = body.Position;
                 twinShifts[twin] = Matrix4x4.CreateRotationZ((rot - body.Rotation) * MathF.PI / 180f, new Vector3(after, 0))
                     * Matrix4x4.CreateTranslation(new Vector3(pos - after, 0));
+                var collider = obj.GetComponent<Collider2D>();
+                var radius = collider is CircleCollider2D circle ? circle.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y))
+                    : collider != null ? (collider.Bounds.Max.X - collider.Bounds.Min.X) / 2 : 0.25f;
+                shadowCasters.Add(new ShadowCaster(pos, radius, body));
             }
         }
         else
@@ -160,16 +179,18 @@ internal sealed class Renderer2D
         }
 
         var comps = obj.Components;
+        var z = parentZ + t.LocalPosition.Z;
+        var twinned = parentTwinned || obj.GetComponent<HasTwin3D>() != null || obj.GetComponent<ITwinFollower>() != null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsRemoved || !c.Enabled) continue;
-            if (c is Renderer r) items.Add(new Item(r, pose, order++));
+            if (c is Renderer r) items.Add(new Item(r, pose, order++, z, twinned));
             else if (c is WorldCamera wc) worldCamera ??= wc;
             else if (c is ScreenCamera sc) screenCamera ??= sc;
         }
         var kids = t.Children;
-        for (var i = 0; i < kids.Count; i++) Visit(kids[i].GameObject, pose, ref order);
+        for (var i = 0; i < kids.Count; i++) Visit(kids[i].GameObject, pose, z, twinned, ref order);
     }
 
     private static float LerpDegrees(float a, float b, float t)
@@ -188,18 +209,19 @@ internal sealed class Renderer2D
         else ClearBackground(Assets.ToRaylib(cam?.Background ?? GColor.FromBytes(135, 206, 235)));
     }
 
-    public void DrawLayer(RenderLayer layer, int width, int height)
+    /// <param name="pixelScale">Drawn pixels per window pixel (2 while drawing at twice the size for smooth edges).</param>
+    public void DrawLayer(RenderLayer layer, int width, int height, float pixelScale = 1)
     {
         var size = new Vector2(width, height);
         View view;
         if (layer == RenderLayer.World)
         {
             var c = worldCamera;
-            if (c == null) view = new View(Vector2.Zero, WorldCamera.NativePixelsPerUnit, size);
+            if (c == null) view = new View(Vector2.Zero, WorldCamera.NativePixelsPerUnit * pixelScale, size);
             else
             {
                 var p = c.Transform.Position;
-                view = new View(new Vector2(p.X, p.Y), c.PixelsPerUnit, size);
+                view = new View(new Vector2(p.X, p.Y), c.PixelsPerUnit * pixelScale, size);
             }
         }
         else
@@ -218,6 +240,64 @@ internal sealed class Renderer2D
             if (Kinds.TryGetValue(it.Renderer.GetType(), out var draw)) draw(this, it.Renderer, it.Pose, view);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Tessellation of cards in the 3D look: as fine as the flat look at its native scale.</summary>
+    private const float CardPixelsPerUnit = 100f;
+
+    /// <summary>
+    /// The far layers of the flat world (sorting order −10 or lower and no twin: hills, clouds,
+    /// silhouettes) as the 3D look's painted backdrop around <paramref name="centre"/>, so both
+    /// looks show the same landscape behind the play field.
+    /// </summary>
+    public void DrawBackdrop(int width, int height, Vector2 centre, float pixelScale)
+    {
+        var ppu = (worldCamera?.PixelsPerUnit ?? WorldCamera.NativePixelsPerUnit) * pixelScale;
+        var view = new View(centre, ppu, new Vector2(width, height));
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!IsFarLayer(it) || !it.Renderer.GameObject.ActiveInHierarchy) continue;
+            if (Kinds.TryGetValue(it.Renderer.GetType(), out var draw)) draw(this, it.Renderer, it.Pose, view);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Sorting orders at or below this are the far landscape (hills −20, clouds −30); a sign's post at −1 is not.</summary>
+    public const int FarLayerOrder = -10;
+
+    private static bool IsFarLayer(in Item it) => !it.Twinned && it.Renderer.Layer == RenderLayer.World && it.Renderer.SortingOrder <= FarLayerOrder;
+
+    /// <summary>
+    /// Inside the 3D look's camera: what else of the flat world has no twin (signs with their text,
+    /// particles, lines) as flat cards standing at their depth. Cards test depth against the
+    /// solids but do not write it, so they stack in drawing order.
+    /// </summary>
+    public void DrawCards3D()
+    {
+        var view = new View(Vector2.Zero, CardPixelsPerUnit, Vector2.Zero);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Twinned || IsFarLayer(it) || it.Renderer.Layer != RenderLayer.World || !it.Renderer.GameObject.ActiveInHierarchy) continue;
+            if (!Kinds.TryGetValue(it.Renderer.GetType(), out var draw)) continue;
+            var z = it.Z;
+            // The flat drawing puts (x, y) at (P·x, −P·y) and at rlgl's running depth near −1; this
+            // turns that back into world units, standing at depth z (z is flipped into raylib's space).
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0, 0, 1 - z);
+            Rlgl.Scalef(1 / CardPixelsPerUnit, -1 / CardPixelsPerUnit, 1);
+            draw(this, it.Renderer, it.Pose, view);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -260,7 +340,9 @@ internal sealed class Renderer2D
             OutlineColor = s.OutlineColor, OutlineWidth = s.OutlineWidth, GradientTop = s.GradientTop, GradientBottom = s.GradientBottom,
             TopEdgeColor = s.TopEdgeColor, TopEdgeWidth = s.TopEdgeWidth, Image = s.Image, FlipX = s.FlipX,
         };
-        DrawLook(look, pose, view);
+        var group = terrain.GroupOf(s);
+        DrawLook(look, pose, view, group);
+        if (group != null && ReferenceEquals(group.Last, s)) DrawSurfaceEdges(group, look, view);
     }
 
     private void DrawSliced(SlicedSprite s, in Matrix3x2 pose, in View view)
@@ -298,7 +380,7 @@ internal sealed class Renderer2D
         DrawLook(look, pose, view);
     }
 
-    private void DrawLook(SpriteLook look, in Matrix3x2 pose, in View view)
+    private void DrawLook(SpriteLook look, in Matrix3x2 pose, in View view, TerrainSurfaces.Group? group = null)
     {
         if (look.Shape == SpriteShape.Image)
         {
@@ -341,10 +423,19 @@ internal sealed class Renderer2D
         var fill = look.Color;
         if (look.GradientTop is { } top && look.GradientBottom is { } bottom)
         {
-            FillGradient(screen, tris, local, bottom, top, minY, MathF.Max(maxY - minY, 1e-6f), fill.A);
+            if (group != null) FillGradientWorld(screen, tris, local, pose, bottom, top, group.MinY, MathF.Max(group.MaxY - group.MinY, 1e-6f), fill.A);
+            else FillGradient(screen, tris, local, bottom, top, minY, MathF.Max(maxY - minY, 1e-6f), fill.A);
         }
         else FillTriangles(screen, tris, Assets.ToRaylib(fill));
 
+        // A piece of merged ground leaves its edges to the group's outline.
+        if (group == null) DrawEdges(look, pose, view);
+    }
+
+    /// <summary>The top strip and outline band along whatever outline is in <see cref="local"/>.</summary>
+    private void DrawEdges(in SpriteLook look, in Matrix3x2 pose, in View view)
+    {
+        var fill = look.Color;
         if (look.TopEdgeColor is { } edge && look.TopEdgeWidth > 0 && look.Shape != SpriteShape.Circle)
             DrawTopEdge(edge with { A = edge.A * fill.A }, look.TopEdgeWidth, pose, view);
 
@@ -354,6 +445,18 @@ internal sealed class Renderer2D
             Geometry.Inset(local, look.OutlineWidth, scratch);
             Project(scratch, pose, view, inner);
             Band(screen, inner, Assets.ToRaylib(look.OutlineColor, fill.A));
+        }
+    }
+
+    private void DrawSurfaceEdges(TerrainSurfaces.Group group, in SpriteLook look, in View view)
+    {
+        var identity = Matrix3x2.Identity;
+        for (var i = 0; i < group.Loops.Count; i++)
+        {
+            local.Clear();
+            local.AddRange(group.Loops[i]);
+            Project(local, identity, view, screen);
+            DrawEdges(look with { Shape = SpriteShape.Polygon }, identity, view);
         }
     }
 
@@ -418,7 +521,8 @@ internal sealed class Renderer2D
         if (size < 1) return;
         var spacing = Assets.Spacing(size);
         // Lines are measured and drawn from UTF-8 on the stack: no split strings, no marshalled copies.
-        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        var prefix = t.Prefix ?? "";
+        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length + prefix.Length) + 1;
         Span<byte> utf8 = bytes <= 1024 ? stackalloc byte[bytes] : new byte[bytes];
         var lineCount = 1;
         var blockW = 0f;
@@ -428,7 +532,7 @@ internal sealed class Renderer2D
             {
                 var end = text.IndexOf('\n', start);
                 if (end < 0) end = text.Length; else lineCount++;
-                blockW = MathF.Max(blockW, MeasureTextEx(font, Line(text, start, end, utf8, buffer), size, spacing).X);
+                blockW = MathF.Max(blockW, MeasureTextEx(font, Line(start == 0 ? prefix : "", text, start, end, utf8, buffer), size, spacing).X);
                 start = end + 1;
             }
             var blockH = size * lineCount;
@@ -447,7 +551,7 @@ internal sealed class Renderer2D
             {
                 var end = text.IndexOf('\n', start);
                 if (end < 0) end = text.Length;
-                var line = Line(text, start, end, utf8, buffer);
+                var line = Line(start == 0 ? prefix : "", text, start, end, utf8, buffer);
                 start = end + 1;
                 var width = MeasureTextEx(font, line, size, spacing).X;
                 var along = t.Alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => blockW - width, _ => (blockW - width) / 2 };
@@ -464,10 +568,11 @@ internal sealed class Renderer2D
         }
     }
 
-    /// <summary>Characters start … end of <paramref name="text"/> as a zero-ended UTF-8 string in <paramref name="utf8"/>.</summary>
-    private static unsafe sbyte* Line(string text, int start, int end, Span<byte> utf8, byte* buffer)
+    /// <summary>The prefix and characters start … end of <paramref name="text"/> as a zero-ended UTF-8 string in <paramref name="utf8"/>.</summary>
+    private static unsafe sbyte* Line(string prefix, string text, int start, int end, Span<byte> utf8, byte* buffer)
     {
-        var n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, end - start), utf8);
+        var n = System.Text.Encoding.UTF8.GetBytes(prefix, utf8);
+        n += System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, end - start), utf8[n..]);
         utf8[n] = 0;
         return (sbyte*)buffer;
     }
@@ -536,6 +641,22 @@ internal sealed class Renderer2D
         {
             var k = indices[i];
             var c = Assets.ToRaylib(Lerp(bottom, top, (localPts[k].Y - minY) / span), alpha);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex2f(pts[k].X, pts[k].Y);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Per-vertex colours by world height over a whole group, so touching pieces blend into one another.</summary>
+    private static void FillGradientWorld(List<Vector2> pts, List<int> indices, List<Vector2> localPts, in Matrix3x2 pose, GColor bottom, GColor top, float minY, float span, float alpha)
+    {
+        Rlgl.CheckRenderBatchLimit(indices.Count);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < indices.Count; i++)
+        {
+            var k = indices[i];
+            var y = Vector2.Transform(localPts[k], pose).Y;
+            var c = Assets.ToRaylib(Lerp(bottom, top, Math.Clamp((y - minY) / span, 0, 1)), alpha);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Vertex2f(pts[k].X, pts[k].Y);
         }

@@ -44,10 +44,46 @@ internal sealed unsafe class Renderer3D : IDisposable
         uniform float ambient;
         uniform vec3 sunDir;
         uniform vec3 viewPos;
+        uniform int surface;
+        uniform vec4 topColor;
+        uniform float hasTop;
         out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
+            vec3 base = colDiffuse.rgb;
+            float alpha = colDiffuse.a;
+            float specular = 0.4;
+            float sharpness = 40.0;
+            bool up = hasTop > 0.5 && n.y > 0.55;
+            if (up) { base = topColor.rgb; specular = 0.08; }
+            else if (surface == 1)
+            {
+                // Earth: darker the deeper it lies, with faint layers and grit.
+                base *= clamp(0.86 + fragPosition.y * 0.03, 0.5, 1.0);
+                base *= 0.95 + 0.05 * sin(fragPosition.y * 7.0 + sin(fragPosition.x * 1.3) * 1.6);
+                base *= 0.94 + 0.06 * hash(floor(fragPosition * 9.0));
+                specular = 0.05;
+            }
+            else if (surface == 2) { base *= 0.94 + 0.06 * hash(floor(fragPosition * 14.0)); specular = 0.08; }
+            else if (surface == 3)
+            {
+                // Wood: grain along the plank.
+                float g = sin((fragPosition.y * 38.0) + sin(fragPosition.x * 2.3) * 2.5);
+                base *= 0.9 + 0.1 * g;
+                specular = 0.15;
+            }
+            else if (surface == 4) { specular = 1.1; sharpness = 90.0; base = mix(base, vec3(0.85), 0.15) * (0.82 + 0.18 * n.y); }
+            else if (surface == 5) { specular = 1.3; sharpness = 110.0; alpha *= 0.7; }
+            else if (surface == 6) { base *= 0.85 + 0.15 * hash(floor(fragPosition * 6.0)); specular = 0.1; }
             vec3 toLight = lightPos - fragPosition;
             float d = length(toLight);
             vec3 l = toLight / max(d, 0.0001);
@@ -56,9 +92,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             float diffuse = max(dot(n, l), 0.0) * lightIntensity * fall;
             float sun = max(dot(n, -sunDir), 0.0) * 0.3;
             vec3 v = normalize(viewPos - fragPosition);
-            float shine = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.4 * lightIntensity * fall;
-            vec3 c = colDiffuse.rgb * (ambient + sun + diffuse * lightColor) + shine * lightColor;
-            finalColor = vec4(min(c, vec3(1.0)), colDiffuse.a);
+            float shine = pow(max(dot(n, normalize(l + v)), 0.0), sharpness) * specular * lightIntensity * fall;
+            vec3 c = base * (ambient + sun + diffuse * lightColor) + shine * lightColor;
+            finalColor = vec4(min(c, vec3(1.0)), alpha);
         }
         """;
 
@@ -70,7 +106,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Shader shader;
     private readonly bool lit;
     private Material material;
-    private readonly int locLightPos, locLightColor, locIntensity, locRange, locAmbient, locSun, locView;
+    private readonly int locLightPos, locLightColor, locIntensity, locRange, locAmbient, locSun, locView, locSurface, locTopColor, locHasTop;
     private readonly Mesh sphere, cube, cylinder;
     private readonly ExtrusionCache<Mesh> extrusions;
 
@@ -90,6 +126,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             locAmbient = GetShaderLocation(shader, "ambient");
             locSun = GetShaderLocation(shader, "sunDir");
             locView = GetShaderLocation(shader, "viewPos");
+            locSurface = GetShaderLocation(shader, "surface");
+            locTopColor = GetShaderLocation(shader, "topColor");
+            locHasTop = GetShaderLocation(shader, "hasTop");
         }
         else log("The lighting shader did not compile; the 3D look is drawn unlit");
         sphere = GenMeshSphere(1f, 24, 32);
@@ -102,7 +141,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     public int ExtrusionCount => extrusions.Count;
 
     /// <summary>The scene changed: meshes the new scene does not draw are freed after its first frame.</summary>
-    public void SceneChanged() => extrusions.SceneChanged();
+    public void SceneChanged()
+    {
+        extrusions.SceneChanged();
+        backdropOffset = null;
+    }
+
+    private Vector2? backdropOffset;
+    private ViewVolume volume;
 
     /// <summary>Call once a frame after drawing.</summary>
     public void EndFrame() => extrusions.EndFrame();
@@ -122,15 +168,19 @@ internal sealed unsafe class Renderer3D : IDisposable
     public static Vector3 ToRaylib(Vector3 p) => new(p.X, p.Y, -p.Z);
 
     /// <summary>Draws the 3D picture over the whole window. False when the scene has no 3D camera.</summary>
-    public bool Draw(Engine engine, GameObject root, IReadOnlyDictionary<GameObject, Matrix4x4> twinShifts)
+    public bool Draw(Engine engine, GameObject root, Renderer2D flat, int width, int height, float pixelScale)
     {
+        var twinShifts = flat.TwinShifts;
         TCamera3D? cam = null;
         PointLight? light = null;
         FindParts(root, ref cam, ref light);
         cam ??= FindCameraAnywhere(engine);
         if (cam == null) return false;
 
+        // The sky of the level, as the flat look shows it; a scene without one gets the 3D camera's colour.
         ClearBackground(Assets.ToRaylib(cam.Background));
+        if (flat.WorldCamera is { BackgroundTop: not null, BackgroundBottom: not null }) flat.DrawBackground(width, height);
+        flat.DrawBackdrop(width, height, BackdropCentre(cam, flat), pixelScale);
         var eye = ToRaylib(cam.Transform.Position);
         var view = new RCamera3D(eye, eye + ToRaylib(cam.Forward), ToRaylib(cam.Up), cam.FieldOfView, CameraProjection.Perspective);
         if (lit)
@@ -150,8 +200,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
 
         Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+        volume = ViewVolume.Of(cam, (float)width / Math.Max(1, height));
         BeginMode3D(view);
         DrawTree(root, Matrix4x4.Identity, false, twinShifts);
+        DrawShadows(engine.Physics, flat.ShadowCasters);
+        flat.DrawCards3D();
         EndMode3D();
         return true;
     }
@@ -165,12 +218,105 @@ internal sealed unsafe class Renderer3D : IDisposable
         for (var i = 0; i < kids.Count; i++) FindParts(kids[i].GameObject, ref cam, ref light);
     }
 
+    /// <summary>The first 3D camera of the scene, also on a child (a lens held back from the object the level moves).</summary>
     private static TCamera3D? FindCameraAnywhere(Engine engine)
     {
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveInHierarchy && roots[i].GetComponent<TCamera3D>() is { } c) return c;
+        {
+            if (!roots[i].ActiveInHierarchy) continue;
+            TCamera3D? cam = null;
+            PointLight? ignored = null;
+            FindParts(roots[i], ref cam, ref ignored);
+            if (cam != null) return cam;
+        }
         return null;
+    }
+
+    /// <summary>
+    /// The landscape behind the 3D field is framed where the flat camera frames it, relative to the
+    /// point the 3D camera looks at as the scene starts (the flat camera stays put in the 3D look, so
+    /// the backdrop follows the 3D camera from then on). A camera looking down sees the far edge of
+    /// the field high on the screen, so the landscape is lowered on the screen by most of the
+    /// camera's height above that point.
+    /// </summary>
+    private Vector2 BackdropCentre(TCamera3D cam, Renderer2D flat)
+    {
+        var look = LookedAt(cam);
+        if (backdropOffset == null)
+        {
+            var fc = flat.WorldCamera?.Transform.Position;
+            backdropOffset = fc is { } p ? new Vector2(p.X, p.Y) - look : Vector2.Zero;
+        }
+        var above = MathF.Max(0, cam.Transform.Position.Y - look.Y);
+        return look + backdropOffset.Value + new Vector2(0, above * BackdropRaise);
+    }
+
+    private const float BackdropRaise = 0.75f;
+
+    /// <summary>Where the camera's line of sight meets the play field (z = 0), in the core's units.</summary>
+    private static Vector2 LookedAt(TCamera3D cam)
+    {
+        var eye = cam.Transform.Position;
+        var f = cam.Forward;
+        if (MathF.Abs(f.Z) < 1e-4f) return new Vector2(eye.X, eye.Y);
+        var t = -eye.Z / f.Z;
+        var p = eye + f * t;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private const int ShadowSegments = 20;
+    private const float ShadowReach = 6f;
+
+    /// <summary>
+    /// A soft dark disc on the surface under each moving body, lying in that surface's slope: it
+    /// shrinks and fades as the body rises, so the height of a jump reads at a glance.
+    /// </summary>
+    private static void DrawShadows(PhysicsWorld physics, IReadOnlyList<Renderer2D.ShadowCaster> casters)
+    {
+        if (casters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < casters.Count; i++)
+        {
+            var c = casters[i];
+            if (!physics.Raycast(c.Position, -Vector2.UnitY, ShadowReach, out var hit, c.Body)) continue;
+            var height = MathF.Max(0, hit.Distance - c.Radius);
+            var near = Math.Clamp(1 - height / ShadowReach, 0, 1);
+            var alpha = (byte)(110 * near * near);
+            if (alpha < 4) continue;
+            var r = c.Radius * (1.15f - 0.4f * (1 - near));
+            var n = hit.Normal.LengthSquared() > 0 ? Vector2.Normalize(hit.Normal) : Vector2.UnitY;
+            var along = new Vector2(n.Y, -n.X);
+            var centre = hit.Point + n * 0.012f;
+            Rlgl.CheckRenderBatchLimit(ShadowSegments * 9);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var k = 0; k < ShadowSegments; k++)
+            {
+                float a0 = MathF.Tau * k / ShadowSegments, a1 = MathF.Tau * (k + 1) / ShadowSegments;
+                var i0 = Rim(centre, along, r * 0.55f, a0);
+                var i1 = Rim(centre, along, r * 0.55f, a1);
+                var o0 = Rim(centre, along, r, a0);
+                var o1 = Rim(centre, along, r, a1);
+                Rlgl.Color4ub(0, 0, 0, alpha);
+                Rlgl.Vertex3f(centre.X, centre.Y, 0); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z); Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+                Rlgl.Vertex3f(i0.X, i0.Y, i0.Z); Rlgl.Color4ub(0, 0, 0, 0); Rlgl.Vertex3f(o0.X, o0.Y, o0.Z);
+                Rlgl.Color4ub(0, 0, 0, alpha); Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+                Rlgl.Vertex3f(i1.X, i1.Y, i1.Z); Rlgl.Color4ub(0, 0, 0, 0); Rlgl.Vertex3f(o0.X, o0.Y, o0.Z); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A point of the shadow's rim in raylib's space: along the surface in x and y, across the play field in z.</summary>
+    private static Vector3 Rim(Vector2 centre, Vector2 along, float r, float angle)
+    {
+        var p = centre + along * (MathF.Cos(angle) * r);
+        return new Vector3(p.X, p.Y, -MathF.Sin(angle) * r);
     }
 
     private void DrawTree(GameObject obj, Matrix4x4 shift, bool shifted, IReadOnlyDictionary<GameObject, Matrix4x4> twinShifts)
@@ -179,9 +325,22 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (twinShifts.TryGetValue(obj, out var own)) { shift = own; shifted = true; }
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Mesh3D m && m.Enabled && !m.IsRemoved) DrawMesh3D(m, shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix);
+        {
+            if (comps[i] is not Mesh3D m || !m.Enabled || m.IsRemoved) continue;
+            var world = shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix;
+            if (volume.Sees(world, m)) DrawMesh3D(m, world);
+            else if (extrusions.SweepPending) KeepExtrusions(m);
+        }
         var kids = obj.Transform.Children;
         for (var i = 0; i < kids.Count; i++) DrawTree(kids[i].GameObject, shift, shifted, twinShifts);
+    }
+
+    /// <summary>A solid out of view on a new scene's first frame still keeps its uploaded mesh for when it comes into view.</summary>
+    private void KeepExtrusions(Mesh3D m)
+    {
+        if (m.Kind == MeshKind.Extrude && m.Points.Length >= 3) extrusions.Get(m.Points, m.Depth);
+        for (var i = 0; i < m.Parts.Count; i++)
+            if (m.Parts[i].Kind == MeshKind.Extrude && m.Parts[i].Points.Length >= 3) extrusions.Get(m.Parts[i].Points, m.Parts[i].Depth);
     }
 
     private void DrawMesh3D(Mesh3D m, Matrix4x4 world)
@@ -192,14 +351,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 var partMatrix = Matrix4x4.CreateScale(part.Scale) * Matrix4x4.CreateFromQuaternion(Platform.Transform.FromEuler(part.Rotation))
                     * Matrix4x4.CreateTranslation(part.Offset) * world;
-                DrawPrimitive(part.Kind, part.Points, part.Depth, part.Size, part.Radius, part.Height, part.Color, partMatrix);
+                DrawPrimitive(part.Kind, part.Points, part.Depth, part.Size, part.Radius, part.Height, part.Color, part.Material, part.TopColor, partMatrix);
             }
             return;
         }
-        DrawPrimitive(m.Kind, m.Points, m.Depth, m.Size, m.Radius, m.Height, m.Color, world);
+        DrawPrimitive(m.Kind, m.Points, m.Depth, m.Size, m.Radius, m.Height, m.Color, m.Material, m.TopColor, world);
     }
 
-    private void DrawPrimitive(MeshKind kind, Vector2[] points, float depth, Vector3 size, float radius, float height, GColor color, Matrix4x4 world)
+    private void DrawPrimitive(MeshKind kind, Vector2[] points, float depth, Vector3 size, float radius, float height, GColor color,
+        SurfaceMaterial surface, GColor? top, Matrix4x4 world)
     {
         Mesh mesh;
         Matrix4x4 model;
@@ -227,11 +387,23 @@ internal sealed unsafe class Renderer3D : IDisposable
                 return;
         }
         SetColour(color);
+        if (lit) SetSurface(surface, top);
         // raylib's matrices are the transpose of System.Numerics' row-vector ones.
         DrawMesh(mesh, material, Matrix4x4.Transpose(model));
     }
 
     private void SetColour(GColor c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = Assets.ToRaylib(c);
+
+    private void SetSurface(SurfaceMaterial surface, GColor? top)
+    {
+        var kind = (int)surface;
+        var t = top ?? default;
+        var topColour = new Vector4(t.R, t.G, t.B, t.A);
+        var hasTop = top.HasValue ? 1f : 0f;
+        SetShaderValue(shader, locSurface, &kind, ShaderUniformDataType.Int);
+        SetShaderValue(shader, locTopColor, &topColour, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, locHasTop, &hasTop, ShaderUniformDataType.Float);
+    }
 
     private Mesh Upload(MeshData data)
     {

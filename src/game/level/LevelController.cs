@@ -19,6 +19,7 @@ public sealed class LevelController : Behaviour
     public static bool is3d { get => RunStatics.Current.is3d; set => RunStatics.Current.is3d = value; }
 
     private const float FollowAheadX = 2f;
+    private const float CameraFloor = -7f;            // the ball's fall line
     private const float CameraZ = -10f;
     private static readonly Vector3 Follow3dOffset = new(-2.25f, 1.4f, -3.46f);
     private const int FragmentCount = 8;
@@ -168,6 +169,8 @@ public sealed class LevelController : Behaviour
     {
         if (kugloDied || kuglo == null || kuglo.IsDestroyed) return;
         var k = kuglo.Transform.Position;
+        // The ball dies below the fall line; the camera stops there, so the burst stays on screen.
+        k.Y = MathF.Max(k.Y, CameraFloor);
         var dt = Time.DeltaTime;
         if (is3d)
         {

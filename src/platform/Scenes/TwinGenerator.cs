@@ -51,6 +51,8 @@ internal sealed class TwinGenerator(SceneLoaderOptions options)
             };
             twin.Components.Add(Mesh(def, request));
             root.Children.Add(twin);
+            if (!def.Components.Any(c => c.Type == typeof(HasTwin3D)))
+                def.Components.Add(new ComponentDefinition(typeof(HasTwin3D)) { Source = request.Source });
             if (IsMoving(def, request)) AddFollower(def, request, $"{TwinRoot.Name}/{name}");
         }
     }

@@ -4,6 +4,13 @@ namespace Rollbound.Platform;
 
 public enum MeshKind { Extrude, Sphere, Box, Cylinder, Model }
 
+/// <summary>
+/// What a solid of the 3D look is made of; the renderer shades each kind its own way (earth
+/// darkens with depth and wears a grass top, wood has grain, steel shines, water lets light
+/// through), so a scene names the stuff and leaves the look to the renderer.
+/// </summary>
+public enum SurfaceMaterial { Plain, Earth, Grass, Wood, Steel, Water, Stone }
+
 /// <summary>One primitive of a <see cref="MeshKind.Model"/>, placed in the model's local space.</summary>
 public sealed class MeshPart
 {
@@ -18,6 +25,9 @@ public sealed class MeshPart
     public Vector3 Size = Vector3.One;
     public float Radius = 0.5f;
     public float Height = 1f;
+    public SurfaceMaterial Material;
+    /// <summary>Colour of the faces that look up (the grass on earth); null keeps them the body's colour.</summary>
+    public Color? TopColor;
 }
 
 /// <summary>
@@ -43,6 +53,11 @@ public sealed class Mesh3D : Renderer
     public float Height = 1f;
 
     public Color Color = Color.White;
+
+    public SurfaceMaterial Material;
+
+    /// <summary>Colour of the faces that look up (the grass on earth); null keeps them the body's colour.</summary>
+    public Color? TopColor;
 
     public List<MeshPart> Parts = new();
 }

@@ -22,4 +22,7 @@ public sealed class TextMesh : Renderer
     public string? Font;
 
     public Color OutlineColor = Color.Clear;
+
+    /// <summary>Drawn before the text, and only while there is text: a label such as "BEST " over a time that may be empty.</summary>
+    public string Prefix = "";
 }

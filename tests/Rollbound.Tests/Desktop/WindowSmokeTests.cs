@@ -29,6 +29,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
             ("nine-sliced board's frame", 362, 500, 150, 95, 50),
         ];
         foreach (var e in expected) Assert.True(shot.Near(e.X, e.Y, e.R, e.G, e.B, 16), $"{e.Part}: {shot.Describe(e.X, e.Y)}");
+        // The ground is two pieces meeting at x = 0 (window x 640): one surface, no dark seam down the join.
+        for (var x = 600; x <= 680; x++) Assert.True(shot.Near(x, 650, 0x5B, 0xA3, 0x4A, 12), $"earth across the join at x {x}: {shot.Describe(x, 650)}");
         // The sky pales from the top down to the horizon: world y points up on screen.
         Assert.True(shot.At(100, 560).R > shot.At(100, 6).R + 60, $"gradient top {shot.Describe(100, 6)} bottom {shot.Describe(100, 560)}");
         // The tile's gradient: lighter yellow above, orange below, even turned by 12°.
@@ -44,8 +46,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
     public void Gallery_in_the_3d_look_covers_the_flat_world_and_lights_the_orb_from_the_light()
     {
         using var shot = Screenshot("3d");
-        // The 3D camera's background, not the flat sky.
-        Assert.True(shot.Near(100, 6, 0x9C, 0xC8, 0xF0, 12), $"3D background: {shot.Describe(100, 6)}");
+        // The level's own sky, as in the flat look, and the far hill painted behind the field.
+        Assert.True(shot.Near(100, 6, 0x5D, 0xA9, 0xE9, 12), $"3D sky: {shot.Describe(100, 6)}");
+        Assert.True(shot.Near(560, 440, 0x8C, 0xC4, 0x7A, 12), $"far hill behind the 3D field: {shot.Describe(560, 440)}");
         // The orb at (3.5, 2.2) is lit from the light above and to its left, and shaded on the far side.
         var lit = shot.At(945, 190);
         var shaded = shot.At(1015, 275);
@@ -86,6 +89,35 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(shot.Near(x, y, r, g, b, 40), $"{kind} at ({x}, {y}): {shot.Describe(x, y)}");
     }
 
+    [SkippableFact]
+    public void The_3d_level_casts_a_shadow_under_the_resting_ball()
+    {
+        // Left alone, the ball drops onto the flat start and the camera settles with it at the window's centre.
+        var (_, file) = Run("3d", 120, mute: true, env: null, [], "Level1VQM");
+        using var shot = new Picture(file);
+        var shade = shot.At(640, 388);
+        var grass = shot.At(700, 389);
+        Assert.True(grass.G > 100 && shade.G < grass.G * 0.75, $"under the ball {shot.Describe(640, 388)}, grass beside it {shot.Describe(700, 389)}");
+    }
+
+    [SkippableFact]
+    public void The_level_hud_stays_inside_a_4_to_3_window()
+    {
+        var (_, file) = Run("2d", 60, mute: true, env: null, ["--size", "800x600"], "Level1VQM");
+        using var shot = new Picture(file, 800, 600);
+        // Where the anchored buttons land on 800×600: their glyphs, the pause bars and the restart arrow.
+        (string Part, int X, int Y, bool Light)[] expected =
+        [
+            ("left arrow", 83, 522, true), ("right arrow", 203, 522, true), ("jump arrow", 711, 528, true),
+            ("pause bar", 742, 42, false), ("restart arrow", 668, 42, false),
+        ];
+        foreach (var e in expected)
+        {
+            var ok = e.Light ? shot.Near(e.X, e.Y, 242, 237, 233, 20) : shot.Near(e.X, e.Y, 0x1E, 0x35, 0x50, 20);
+            Assert.True(ok, $"{e.Part} at ({e.X}, {e.Y}): {shot.Describe(e.X, e.Y)}");
+        }
+    }
+
     public static TheoryData<string, string> DrawnScenes => new()
     {
         { "Level1VQM", "2d" }, { "Level1VQM", "3d" }, { "Gallery", "2d" }, { "Gallery", "3d" },
@@ -97,11 +129,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         // The level plays its solution, so the camera, the ball and the clock all move while it is drawn.
         var extra = scene == "Level1VQM" ? new[] { "--script", SolutionScript, "--draw-stats" } : ["--draw-stats"];
-        var (stdout, _) = Run(look, 60 + 300, mute: true, env: null, extra, scene);
+        // 760 frames of the level pass its second checkpoint (frame 710), whose flag rises under a tween.
+        var frames = scene == "Level1VQM" ? 760 : 360;
+        var (stdout, _) = Run(look, frames, mute: true, env: null, extra, scene);
         var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Contains("\"drawFrames\"", StringComparison.Ordinal));
         Assert.NotNull(line);
         using var stats = System.Text.Json.JsonDocument.Parse(line[line.IndexOf('{')..]);
-        Assert.Equal(300, stats.RootElement.GetProperty("drawFrames").GetInt32());
+        Assert.Equal(frames - 60, stats.RootElement.GetProperty("drawFrames").GetInt32());
         Assert.Equal(0, stats.RootElement.GetProperty("drawAllocatedBytes").GetInt64());
     }
 
@@ -175,10 +209,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        // A software-rendered window on a busy machine can take a tenth of a second a frame.
+        var limit = 90 + frames / 10;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(limit)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the window run did not finish in 90 s");
+            Assert.Fail($"the window run did not finish in {limit} s");
         }
         output.WriteLine(stdout.Result);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
@@ -233,12 +269,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
     {
         private readonly Image image;
 
-        public Picture(string path)
+        public Picture(string path, int width = 1280, int height = 720)
         {
             image = LoadImage(path);
             Assert.True(IsImageValid(image), $"{path} does not decode");
-            Assert.Equal(1280, image.Width);
-            Assert.Equal(720, image.Height);
+            Assert.Equal(width, image.Width);
+            Assert.Equal(height, image.Height);
         }
 
         public Color At(int x, int y) => GetImageColor(image, x, y);
