@@ -8,10 +8,11 @@ using Rollbound.Platform;
 namespace Rollbound.Bench;
 
 /// <summary>
-/// One physics step of the busiest sandbox, the rides, in the middle of its solution (the jet ski
-/// out on the water, the waves flying, the horse waiting, every ride in the world): bare Aether
-/// on a copy of the same bodies against the bridge's step and the whole frame. Each iteration
-/// starts again from the same moment, so both worlds step through the same stretch.
+/// One physics step of the two busiest sandboxes in the middle of their solutions: the rides (the
+/// jet ski out on the water, the waves flying, the horse waiting, every ride in the world) and the
+/// hazards (the streams, saws and pick-ups, the most live objects of any sandbox). Bare Aether on a
+/// copy of the same bodies against the bridge's step and the whole frame. Each iteration starts
+/// again from the same moment, so both worlds step through the same stretch.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 20, invocationCount: StepsPerIteration)]
@@ -19,7 +20,12 @@ public class SandboxStepBenchmarks
 {
     private const int StepsPerIteration = 100;
     private const float Dt = 0.02f;
-    private const double Into = 17.0; // seconds of the solution: on the jet ski, its waves coming
+
+    [Params("SandboxRides", "SandboxHazards")]
+    public string Scene { get; set; } = "SandboxRides";
+
+    // Seconds into each solution: on the jet ski with its waves coming; among the streams and saws.
+    private double Into => Scene == "SandboxHazards" ? 8.0 : 17.0;
 
     private Engine engine = null!;
     private World bare = null!;
@@ -36,8 +42,8 @@ public class SandboxStepBenchmarks
             Platform = new PlatformInfo { ScreenWidth = 1280, ScreenHeight = 720 },
         });
         LevelController.is3d = false;
-        var script = InputScript.Load(Path.Combine(Path.GetDirectoryName(root)!, "content", "solutions", "SandboxRides.txt"));
-        engine.LoadScene("SandboxRides");
+        var script = InputScript.Load(Path.Combine(Path.GetDirectoryName(root)!, "content", "solutions", Scene + ".txt"));
+        engine.LoadScene(Scene);
         double clock = 0;
         while (clock < Into)
         {
@@ -63,7 +69,9 @@ public class SandboxStepBenchmarks
             foreach (var f in b.FixtureList)
             {
                 var g = c.CreateFixture(f.Shape.Clone());
-                g.IsSensor = f.IsSensor;
+                // The bridge keeps triggers solid to Aether and switches their contacts off before
+                // the solver; plain Aether would make them sensors, so the copy does.
+                g.IsSensor = f.IsSensor || f.Tag is Collider2D { IsTrigger: true };
                 g.Friction = f.Friction;
                 g.Restitution = f.Restitution;
             }
