@@ -73,7 +73,7 @@ public sealed class RidesSandboxTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_second_run_allocates_nothing_between_its_events_but_aethers_trigger_overlap_tests()
+    public void A_second_run_allocates_nothing_between_its_events()
     {
         using var play = SandboxPlay.Start(Scene);
         play.PlayToFlag();
@@ -82,28 +82,25 @@ public sealed class RidesSandboxTests(ITestOutputHelper output)
         var physics = play.Engine.Physics;
         var brake = play.Engine.Find("MotorcycleBrake")!.GetComponent<Collider2D>()!;
         var car = play.Engine.Find("CoasterCar")!.GetComponent<CoasterCar>()!;
-        // Events: the coaster starting and its loop, the brake switching off, anything made or removed.
+        // Events: the coaster starting and its loop, the brake switching off, anything made or
+        // removed, and contacts beginning or ending (Aether's contacts and the bridge's pairs come
+        // from pools that grow, now and then, to the most ever touching at once).
         int Events(Engine e) => (car.triggered ? 1 : 0) + (car.looping ? 2 : 0) + (brake.Enabled ? 4 : 0) + CountObjects(e) * 8;
-        // The game allocates nothing here; Aether does, in its overlap test of an awake body against
-        // a trigger (88 to 112 B a pair and step). The jet ski floats from the start and never
-        // sleeps, as the water's drag keeps it trembling, so every step pays for its two shapes.
-        // Frames without a physics step show the game's own share: nothing.
-        var frames = new List<(long Bytes, int Steps, bool Event)>();
+        var frames = new List<(long Bytes, bool Event)>();
         while (play.Clock < 16.4)
         {
             var mark = Events(play.Engine);
-            var steps = physics.StepCount;
+            var pairs = physics.TouchingPairCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             play.Frame();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames.Add((allocated, physics.StepCount - steps, Events(play.Engine) != mark));
+            frames.Add((allocated, Events(play.Engine) != mark || physics.TouchingPairCount != pairs));
         }
         var steady = frames.Where(f => !f.Event).ToList();
         Assert.Equal(0, play.Deaths);
-        Assert.True(steady.Count > 800, $"{steady.Count} steady frames");
-        Assert.All(steady.Where(f => f.Steps == 0), f => Assert.Equal(0, f.Bytes));
-        Assert.All(steady.Where(f => f.Steps > 0), f => Assert.InRange(f.Bytes / f.Steps, 0, 1400));
-        output.WriteLine($"steady frames {steady.Count}, {steady.Sum(f => f.Bytes)} B in all, at most {steady.Max(f => f.Bytes / Math.Max(1, f.Steps))} B a step");
+        Assert.True(steady.Count > 600, $"{steady.Count} steady frames");
+        Assert.All(steady, f => Assert.Equal(0, f.Bytes));
+        output.WriteLine($"steady frames {steady.Count} of {frames.Count}, {frames.Where(f => f.Event).Sum(f => f.Bytes)} B in the event frames");
     }
 
     private static int CountObjects(Engine e)

@@ -43,7 +43,7 @@ public sealed class WaterSandboxTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Between_bubbles_a_second_run_allocates_nothing_but_aethers_trigger_overlap_tests()
+    public void Between_bubbles_a_second_run_allocates_nothing()
     {
         using var play = SandboxPlay.Start(Scene);
         play.PlayToFlag();
@@ -51,25 +51,24 @@ public sealed class WaterSandboxTests(ITestOutputHelper output)
         for (var i = 0; i < 30; i++) play.Frame();
         var bubbles = play.Engine.Find("Bubbles")!.Transform;
         var physics = play.Engine.Physics;
-        // The game allocates nothing between bubbles; Aether does, in its overlap test of an awake
-        // body against a trigger (88 to 112 B a pair and step), and the floating crates stay awake,
-        // as the water's drag keeps them trembling. Frames without a physics step show the game's
-        // own share: nothing.
-        var frames = new List<(long Bytes, int Steps)>();
+        // A bubble made or gone is an event, and so is a contact beginning or ending: Aether's
+        // contacts and the bridge's pairs come from pools that grow, now and then, to the most
+        // ever touching at once. Every other frame, floating crates and all, allocates nothing.
+        var frames = new List<long>();
+        var events = 0;
         while (play.Clock < 7.3)
         {
             var count = bubbles.Children.Count;
-            var steps = physics.StepCount;
+            var pairs = physics.TouchingPairCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             play.Frame();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bubbles.Children.Count == count) frames.Add((allocated, physics.StepCount - steps));
+            if (bubbles.Children.Count == count && physics.TouchingPairCount == pairs) frames.Add(allocated);
+            else events++;
         }
         Assert.Equal(0, play.Deaths);
-        Assert.True(frames.Count > 300, $"{frames.Count} frames between bubbles");
-        Assert.All(frames.Where(f => f.Steps == 0), f => Assert.Equal(0, f.Bytes));
-        // Three crates and the ball at most: four overlap tests a step.
-        Assert.All(frames.Where(f => f.Steps > 0), f => Assert.InRange(f.Bytes / f.Steps, 0, 4 * 112 + 88));
-        output.WriteLine($"frames between bubbles {frames.Count}, {frames.Sum(f => f.Bytes)} B in all, at most {frames.Max(f => f.Bytes / Math.Max(1, f.Steps))} B a step");
+        Assert.True(frames.Count > 250, $"{frames.Count} frames between bubbles");
+        Assert.All(frames, bytes => Assert.Equal(0, bytes));
+        output.WriteLine($"steady frames {frames.Count}, event frames {events}");
     }
 }
