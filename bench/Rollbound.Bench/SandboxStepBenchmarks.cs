@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using Rollbound.Game.Level;
 using Rollbound.Game.Setup;
 using Rollbound.Platform;
@@ -59,10 +60,12 @@ public class SandboxStepBenchmarks
     private static World Copy(World from)
     {
         var to = new World(from.Gravity);
+        var copies = new Dictionary<Body, Body>();
         foreach (var b in from.BodyList)
         {
             if (!b.Enabled) continue;
             var c = to.CreateBody(b.Position, b.Rotation, b.BodyType);
+            copies[b] = c;
             c.FixedRotation = b.FixedRotation;
             c.IgnoreGravity = b.IgnoreGravity;
             c.SleepingAllowed = b.SleepingAllowed;
@@ -78,6 +81,39 @@ public class SandboxStepBenchmarks
             c.LinearVelocity = b.LinearVelocity;
             c.AngularVelocity = b.AngularVelocity;
             c.Awake = b.Awake;
+        }
+        // The hinges and sliders too (the chaser's gates, the springs), with their motors and limits,
+        // so both worlds solve the same constraints.
+        foreach (var j in from.JointList)
+        {
+            if (!copies.TryGetValue(j.BodyA, out var a) || !copies.TryGetValue(j.BodyB, out var b)) continue;
+            switch (j)
+            {
+                case RevoluteJoint r:
+                    var rc = new RevoluteJoint(a, b, r.LocalAnchorA, r.LocalAnchorB, false)
+                    {
+                        ReferenceAngle = r.ReferenceAngle,
+                        MotorEnabled = r.MotorEnabled,
+                        MotorSpeed = r.MotorSpeed,
+                        MaxMotorTorque = r.MaxMotorTorque,
+                        LimitEnabled = r.LimitEnabled,
+                    };
+                    rc.SetLimits(r.LowerLimit, r.UpperLimit);
+                    to.Add(rc);
+                    break;
+                case PrismaticJoint p:
+                    var pc = new PrismaticJoint(a, b, p.LocalAnchorA, p.LocalAnchorB, p.LocalXAxis, false)
+                    {
+                        ReferenceAngle = p.ReferenceAngle,
+                        MotorEnabled = p.MotorEnabled,
+                        MotorSpeed = p.MotorSpeed,
+                        MaxMotorForce = p.MaxMotorForce,
+                        LimitEnabled = p.LimitEnabled,
+                    };
+                    pc.SetLimits(p.LowerLimit, p.UpperLimit);
+                    to.Add(pc);
+                    break;
+            }
         }
         return to;
     }
