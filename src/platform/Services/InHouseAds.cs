@@ -158,6 +158,13 @@ public sealed class InHouseAds : IAdvertising, IDisposable
         if (banner != null)
         {
             float bw = banner.Size.Width * BannerScale * s, bh = banner.Size.Height * BannerScale * s;
+            // Sized by the window's height, a banner on a tall narrow window would be wider than
+            // the window: there it fits the width instead, keeping its proportions.
+            if (bw > w)
+            {
+                bh *= w / bw;
+                bw = w;
+            }
             Overlay.BannerRect = new PixelRect((w - bw) / 2, banner.Position == AdPosition.Top ? 0 : h - bh, bw, bh);
         }
         else Overlay.BannerRect = default;

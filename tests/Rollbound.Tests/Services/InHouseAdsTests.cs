@@ -158,6 +158,24 @@ public sealed class InHouseAdsTests
         Assert.True(ads.Overlay.RewardGranted);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    public void Banner_stays_inside_the_window_at_any_shape(int width, int height)
+    {
+        var (engine, _, ads, _) = Network();
+        engine.Platform.ScreenWidth = width;
+        engine.Platform.ScreenHeight = height;
+        ads.CreateBanner("ca-app-pub-0000000000000000/0000000001", AdSize.Banner, AdPosition.Top).Load(Request());
+        Play(engine, 0.3f);
+
+        var r = ads.Overlay.BannerRect;
+        Assert.True(r.X >= 0 && r.X + r.Width <= width + 0.01f, $"banner {r.X}..{r.X + r.Width} in a {width}-wide window");
+        Assert.Equal(AdSize.Banner.Width / (float)AdSize.Banner.Height, r.Width / r.Height, 3);
+    }
+
     [Fact]
     public void Banner_shows_once_loaded_at_the_top_and_follows_hide_show_and_destroy()
     {
