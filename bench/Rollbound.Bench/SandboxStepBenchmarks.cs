@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
@@ -16,9 +18,23 @@ namespace Rollbound.Bench;
 /// again from the same moment, so both worlds step through the same stretch.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 20, invocationCount: StepsPerIteration)]
+[Config(typeof(OptimizedCodeConfig))]
 public class SandboxStepBenchmarks
 {
+    /// <summary>
+    /// Every iteration builds its engine afresh and plays seconds of the solution, and with tiered
+    /// compilation on, the measured steps then ran partly unoptimised code: the same step read 79 µs
+    /// in one process and 157 µs in the next, and bare Aether three times its steady cost. A long
+    /// play session runs optimised code, so the job compiles it so from the start.
+    /// </summary>
+    private sealed class OptimizedCodeConfig : ManualConfig
+    {
+        public OptimizedCodeConfig() => AddJob(Job.Default
+            .WithLaunchCount(1).WithWarmupCount(4).WithIterationCount(20)
+            .WithInvocationCount(StepsPerIteration).WithUnrollFactor(1)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+    }
+
     private const int StepsPerIteration = 100;
     private const float Dt = 0.02f;
 
