@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
@@ -11,8 +13,20 @@ namespace Rollbound.Bench;
 /// faster than real time replays, soaks and CI levels run.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(OptimizedCodeConfig))]
 public class SolutionBenchmarks
 {
+    /// <summary>
+    /// The frames are measured once per iteration after a fresh set-up, and with tiered compilation
+    /// on they ran partly unoptimised code (they read slower than the whole run that contains them).
+    /// A long session or a replay server runs optimised code, so the job compiles it so from the start.
+    /// </summary>
+    private sealed class OptimizedCodeConfig : ManualConfig
+    {
+        public OptimizedCodeConfig() => AddJob(Job.Default
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+    }
+
     private const string Level = "Level1VQM";
     private ContentCatalog catalog = null!;
     private LevelRun? run;
