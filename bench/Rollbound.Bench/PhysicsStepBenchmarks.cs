@@ -16,17 +16,14 @@ namespace Rollbound.Bench;
 [SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 25)]
 public class PhysicsStepBenchmarks
 {
-    private const int Boxes = 300, Circles = 40;
+    private const int Circles = 40;
     private const float Dt = 0.02f;
 
     private World bare = null!;
     private Engine engine = null!;
 
-    // A floor of 200 tiles, then 100 blocks in a few shelves; circles drop onto the floor in a row,
-    // each on a seam between two tiles, and stay there: the scene is the same on every step.
-    private static (NVec Center, NVec Size) BoxAt(int i) => i < 200
-        ? (new NVec(i * 1f, -0.5f), new NVec(1f, 1f))
-        : (new NVec((i - 200) * 2f, 4f + (i % 3) * 3f), new NVec(1f, 0.5f));
+    // Circles drop onto the floor in a row, each on a seam between two tiles, and stay there: the
+    // scene is the same on every step.
 
     private static NVec CircleAt(int i) => new(5.5f + i * 4f, 0.6f);
 
@@ -35,27 +32,11 @@ public class PhysicsStepBenchmarks
     {
         Settings.ContinuousPhysics = false;
         bare = new World(new AVec(0, -9.81f));
-        for (var i = 0; i < Boxes; i++)
-        {
-            var (c, s) = BoxAt(i);
-            var body = bare.CreateBody(new AVec(c.X, c.Y), 0, BodyType.Static);
-            body.CreateRectangle(s.X, s.Y, 1f, AVec.Zero).Friction = PhysicsMaterial2D.Default.Friction;
-        }
-        for (var i = 0; i < Circles; i++)
-        {
-            var p = CircleAt(i);
-            var body = bare.CreateBody(new AVec(p.X, p.Y), 0, BodyType.Dynamic);
-            body.CreateCircle(0.205f, 1f / (MathF.PI * 0.205f * 0.205f)).Friction = PhysicsMaterial2D.Default.Friction;
-            body.SleepingAllowed = false;
-        }
+        TileFloor.AddTo(bare);
+        for (var i = 0; i < Circles; i++) TileFloor.AddCircle(bare, CircleAt(i));
 
         engine = new Engine();
-        for (var i = 0; i < Boxes; i++)
-        {
-            var (c, s) = BoxAt(i);
-            var obj = engine.CreateObject("Box" + i, null, c.X, c.Y);
-            obj.AddComponent<BoxCollider2D>().Size = s;
-        }
+        TileFloor.AddTo(engine);
         for (var i = 0; i < Circles; i++)
         {
             var p = CircleAt(i);
@@ -105,7 +86,7 @@ public class PhysicsStepBenchmarks
 [SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 25)]
 public class RollingStepBenchmarks
 {
-    private const int Boxes = 300, Circles = 40;
+    private const int Circles = 40;
     private const float Dt = 0.02f;
     internal const float Speed = 3f, WrapFrom = 190f, WrapTo = 5f;
 
@@ -113,9 +94,6 @@ public class RollingStepBenchmarks
     private readonly List<Body> bareCircles = new();
     private Engine engine = null!;
 
-    private static (NVec Center, NVec Size) BoxAt(int i) => i < 200
-        ? (new NVec(i * 1f, -0.5f), new NVec(1f, 1f))
-        : (new NVec((i - 200) * 2f, 4f + (i % 3) * 3f), new NVec(1f, 0.5f));
 
     private static NVec CircleAt(int i) => new(5.5f + i * 4.5f, 0.21f);
 
@@ -124,27 +102,14 @@ public class RollingStepBenchmarks
     {
         Settings.ContinuousPhysics = false;
         bare = new World(new AVec(0, -9.81f));
-        for (var i = 0; i < Boxes; i++)
-        {
-            var (c, s) = BoxAt(i);
-            var body = bare.CreateBody(new AVec(c.X, c.Y), 0, BodyType.Static);
-            body.CreateRectangle(s.X, s.Y, 1f, AVec.Zero).Friction = PhysicsMaterial2D.Default.Friction;
-        }
+        TileFloor.AddTo(bare);
         for (var i = 0; i < Circles; i++)
         {
-            var p = CircleAt(i);
-            var body = bare.CreateBody(new AVec(p.X, p.Y), 0, BodyType.Dynamic);
-            body.CreateCircle(0.205f, 1f / (MathF.PI * 0.205f * 0.205f)).Friction = PhysicsMaterial2D.Default.Friction;
-            body.SleepingAllowed = false;
-            bareCircles.Add(body);
+            bareCircles.Add(TileFloor.AddCircle(bare, CircleAt(i)));
         }
 
         engine = new Engine();
-        for (var i = 0; i < Boxes; i++)
-        {
-            var (c, s) = BoxAt(i);
-            engine.CreateObject("Box" + i, null, c.X, c.Y).AddComponent<BoxCollider2D>().Size = s;
-        }
+        TileFloor.AddTo(engine);
         for (var i = 0; i < Circles; i++)
         {
             var p = CircleAt(i);
@@ -190,5 +155,47 @@ public class RollingStepBenchmarks
             body.Velocity = new NVec(Speed, body.Velocity.Y);
         }
         protected internal override void OnCollisionStay(Collision2D collision) { }
+    }
+}
+
+/// <summary>
+/// The ground both physics benchmarks stand on, built alike in bare Aether and through the engine:
+/// a floor of 200 one-unit tiles, then 100 blocks in a few shelves.
+/// </summary>
+internal static class TileFloor
+{
+    private const int Boxes = 300;
+    private const float Radius = 0.205f;
+
+    private static (NVec Center, NVec Size) BoxAt(int i) => i < 200
+        ? (new NVec(i * 1f, -0.5f), new NVec(1f, 1f))
+        : (new NVec((i - 200) * 2f, 4f + (i % 3) * 3f), new NVec(1f, 0.5f));
+
+    public static void AddTo(World world)
+    {
+        for (var i = 0; i < Boxes; i++)
+        {
+            var (c, s) = BoxAt(i);
+            var body = world.CreateBody(new AVec(c.X, c.Y), 0, BodyType.Static);
+            body.CreateRectangle(s.X, s.Y, 1f, AVec.Zero).Friction = PhysicsMaterial2D.Default.Friction;
+        }
+    }
+
+    public static void AddTo(Engine engine)
+    {
+        for (var i = 0; i < Boxes; i++)
+        {
+            var (c, s) = BoxAt(i);
+            engine.CreateObject("Box" + i, null, c.X, c.Y).AddComponent<BoxCollider2D>().Size = s;
+        }
+    }
+
+    /// <summary>A ball-sized circle of mass 1 that never sleeps.</summary>
+    public static Body AddCircle(World world, NVec at)
+    {
+        var body = world.CreateBody(new AVec(at.X, at.Y), 0, BodyType.Dynamic);
+        body.CreateCircle(Radius, 1f / (MathF.PI * Radius * Radius)).Friction = PhysicsMaterial2D.Default.Friction;
+        body.SleepingAllowed = false;
+        return body;
     }
 }
