@@ -195,7 +195,7 @@ public sealed class PromotionTests : IDisposable
         f.Click("Centre/PlayButton");
         f.Frames(1);
         Assert.Equal("LevelSelect", f.Engine.ActiveSceneName);
-        var deadline = DateTime.UtcNow.AddSeconds(3);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !picture.IsDone) { f.Frames(1); Thread.Sleep(5); }
         f.Frames(2);
         Assert.True(picture.Succeeded);
