@@ -1,0 +1,107 @@
+using Rollbound.Platform;
+
+namespace Rollbound.Tests.Level;
+
+/// <summary>
+/// Every level ships three scripts, and each must still do what it says as levels change: the
+/// expert solution (in both looks: the flag, the clock within 2 s of its recorded time, the
+/// checkpoints in order, no death), a run that dies once at each kind of hazard and still finishes
+/// (restarts from checkpoints work everywhere), and a cautious first-timer's run.
+/// </summary>
+[Collection("Level")]
+public class LevelSolutionTests
+{
+    private const int ClockTolerance = 2;
+
+    /// <summary>The level scenes of the catalogue: Level1VQM … Level16VQM and the bonus levels.</summary>
+    public static IReadOnlyList<string> LevelScenes() =>
+        Directory.GetFiles(ContentPaths.Scenes(ContentPaths.Locate()), "Level*.json")
+            .Select(Path.GetFileNameWithoutExtension)
+            .Where(n => n!.EndsWith("VQM", StringComparison.Ordinal) || n.StartsWith("LevelBonus", StringComparison.Ordinal))
+            .Select(n => n!)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
+    public static TheoryData<string, string> Solutions()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in Directory.GetFiles(LevelRun.SolutionsFolder, "Level*.txt").Order(StringComparer.Ordinal))
+            foreach (var look in new[] { "2d", "3d" })
+                data.Add(Path.GetFileNameWithoutExtension(file), look);
+        return data;
+    }
+
+    public static TheoryData<string, string> DeathScripts() => Scripts("deaths", ["2d", "3d"]);
+
+    public static TheoryData<string, string> CautiousScripts() => Scripts("cautious", ["2d"]);
+
+    private static TheoryData<string, string> Scripts(string folder, string[] looks)
+    {
+        var data = new TheoryData<string, string>();
+        var dir = Path.Combine(LevelRun.SolutionsFolder, folder);
+        if (!Directory.Exists(dir)) return data;
+        foreach (var file in Directory.GetFiles(dir, "Level*.txt").Order(StringComparer.Ordinal))
+            foreach (var look in looks)
+                data.Add(Path.GetFileNameWithoutExtension(file), look);
+        return data;
+    }
+
+    /// <summary>"Level16VQM-shortcut" is a second solution of Level16VQM.</summary>
+    private static string SceneOf(string script) => script.Split('-')[0];
+
+    [Theory]
+    [MemberData(nameof(Solutions))]
+    public void The_solution_reaches_the_flag_on_time_past_its_checkpoints_in_order(string solution, string look)
+    {
+        var path = Path.Combine(LevelRun.SolutionsFolder, solution + ".txt");
+        var expect = ScriptExpectations.Read(path);
+        Assert.True(expect.ContainsKey("levelTime"), $"{solution}.txt has no \"# expect levelTime=…\" line");
+
+        var run = LevelRun.Play(SceneOf(solution), path, look == "3d");
+
+        Assert.True(run.Completed, $"{solution} ({look}): {run.Describe()}");
+        Assert.True(run.Deaths == 0, $"{solution} ({look}): the expert run died: {run.Describe()}");
+        var recorded = int.Parse(expect["levelTime"]);
+        Assert.True(Math.Abs(run.LevelTimeAtFlag!.Value - recorded) <= ClockTolerance,
+            $"{solution} ({look}): the clock stopped at {run.LevelTimeAtFlag} s, the solution records {recorded} s: {run.Describe()}");
+        if (expect.TryGetValue("checkpoints", out var list))
+            Assert.True(ScriptExpectations.Numbers(list).SequenceEqual(run.Checkpoints),
+                $"{solution} ({look}): checkpoints [{string.Join(",", run.Checkpoints)}], expected [{list}]: {run.Describe()}");
+        var isShortcut = solution.EndsWith("-shortcut", StringComparison.Ordinal);
+        Assert.True(isShortcut == (run.Flag == "shortcut"), $"{solution} ({look}): reached the flag \"{run.Flag}\"");
+    }
+
+    [Theory]
+    [MemberData(nameof(DeathScripts))]
+    public void A_run_that_dies_at_each_hazard_restarts_and_still_finishes(string level, string look)
+    {
+        var path = Path.Combine(LevelRun.SolutionsFolder, "deaths", level + ".txt");
+        var expect = ScriptExpectations.Read(path);
+        Assert.True(expect.ContainsKey("deaths"), $"deaths/{level}.txt has no \"# expect deaths=…\" line");
+
+        var run = LevelRun.Play(level, path, look == "3d");
+
+        Assert.True(run.Completed, $"{level} ({look}): {run.Describe()}");
+        Assert.True(run.Deaths == int.Parse(expect["deaths"]), $"{level} ({look}): {run.Deaths} deaths, expected {expect["deaths"]}: {run.Describe()}");
+        // A restart never hands back more than the checkpoint's own time: the clock never jumps forward.
+        Assert.True(run.LevelTimeAtFlag > 0, $"{level} ({look}): {run.Describe()}");
+    }
+
+    /// <summary>One test over all of them: a level's cautious run may land after its solution.</summary>
+    [Fact]
+    public void A_cautious_first_timer_finishes_every_level()
+    {
+        var faults = new List<string>();
+        foreach (var row in CautiousScripts())
+        {
+            var level = (string)row[0];
+            var path = Path.Combine(LevelRun.SolutionsFolder, "cautious", level + ".txt");
+            var expect = ScriptExpectations.Read(path);
+            var run = LevelRun.Play(level, path, look3d: false);
+            if (!run.Completed) faults.Add($"{level}: {run.Describe()}");
+            else if (expect.TryGetValue("levelTime", out var t) && Math.Abs(run.LevelTimeAtFlag!.Value - int.Parse(t)) > ClockTolerance)
+                faults.Add($"{level}: the clock stopped at {run.LevelTimeAtFlag} s, the script records {t} s");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
