@@ -191,9 +191,13 @@ public sealed class Engine
         return obj;
     }
 
+    /// <summary>How many template copies this engine has made: spawns, the ball's burst, bubbles.</summary>
+    public long CopiesMade { get; private set; }
+
     public GameObject Instantiate(Template template, Transform? parent = null)
     {
         current = this;
+        CopiesMade++;
         var obj = builder.BuildTemplate(template, parent);
         if (parent == null) AddRoot(obj);
         return obj;
@@ -202,6 +206,7 @@ public sealed class Engine
     /// <summary>A copy whose root stands at <paramref name="worldPosition"/> before its bodies are made and its Awake runs.</summary>
     public GameObject Instantiate(Template template, System.Numerics.Vector3 worldPosition, Transform? parent = null)
     {
+        CopiesMade++;
         var obj = builder.BuildTemplate(template, parent, worldPosition);
         if (parent == null) AddRoot(obj);
         return obj;
