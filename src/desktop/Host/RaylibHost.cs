@@ -263,6 +263,7 @@ public sealed class RaylibHost : IWindowHost
                     dt = fixedStep ? 1f / Math.Max(1, targetFps) : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds);
                     if (dt <= 0) dt = 1f / Math.Max(1, targetFps);
                     SampleInput(next);
+                    if (script != null && engine.PendingSceneName is { } loading) script.SceneLoading(loading, clock);
                     script?.Fill(clock, dt, next, services);
                 }
                 sceneLoads.FrameStarting();
