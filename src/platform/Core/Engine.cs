@@ -32,8 +32,8 @@ public sealed class Engine
     private readonly DispatchList updates = new();
     private readonly DispatchList lateUpdates = new();
     private long behavioursAdded;
-    // Sized up front: the first destroy of a run would otherwise grow the list in that frame.
-    private readonly List<GameObject> destroyQueue = new(16);
+    // Room up front: the first destroy of a scene growing the queue would allocate mid-play.
+    private readonly List<GameObject> destroyQueue = new(64);
     // Room for a long run's checkpoints, deaths and loads, so reporting one allocates nothing.
     private readonly List<GameEvent> reports = new(256);
     private readonly ObjectBuilder builder;

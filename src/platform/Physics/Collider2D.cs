@@ -26,9 +26,9 @@ public abstract class Collider2D : Component
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
-    // Room for four: a platform resting on its footing and against its post meets the ball as a
-    // third, and a list that grows in the middle of play allocates in that frame.
-    internal readonly List<ContactPair> Pairs = new(4);
+    // Room for the most a piece touches at once in a level (the ball in a coaster car touches its
+    // floor, both walls and a trigger): a list that grows in play allocates in the middle of a step.
+    internal readonly List<ContactPair> Pairs = new(8);
     /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
     internal ContactPair? LastPair;
     internal int EntryIndex = -1;
