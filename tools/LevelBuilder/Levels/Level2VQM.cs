@@ -34,7 +34,7 @@ public sealed class Level2VQM : ILevelDesign
     public LevelScene Build()
     {
         var s = new LevelScene("Level2VQM", levelNumber: 2, LiftYard);
-        s.Scenery(-4, End, horizon: -1.5);
+        s.Scenery(-4, End, horizon: -0.8);
         s.Walls(-4, End);
 
         // The first shuttle runs over a dell: a miss rolls back up the slope to the dock.
@@ -58,20 +58,20 @@ public sealed class Level2VQM : ILevelDesign
         // Down into the yard proper, where the pits are deadly; a flat run-out to brake on first.
         s.Hill("Downhill", (35, 4.1), (38, 2.7), (41, 1.0), (43, 0.25), (44.5, 0));
         s.Ground("YardA", 44.5, 49.5, 0);
-        s.Pit("Pit1", 49.5, 57.5);
+        Chasm(s, "Pit1", 49.5, 57.5, 0);
         s.ShuttleTimed("Shuttle2", 51.05, 55.95, 0, ShuttleSpeed, leftAt: 17.5);
         s.Ground("YardB", 57.5, 61.5, 0);
         s.Bush(59.5, 0);
 
         // Two shuttles meet in the middle of a long pit: hop from one to the other.
-        s.Pit("Pit2", 61.5, 75.5);
+        Chasm(s, "Pit2", 61.5, 75.5, 0);
         s.ShuttleTimed("Shuttle3", 63.05, 67, 0, ShuttleSpeed, leftAt: 21);
         s.ShuttleTimed("Shuttle4", 70, 73.95, 0, ShuttleSpeed, leftAt: 21 + 3.95 / ShuttleSpeed);
         s.Ground("YardC", 75.5, 81.5, 0);
         s.Checkpoint(3, 78, 0);
 
         // A lift over a pit up to the mesa; a shuttle from there, with a jump off its far end.
-        s.Pit("Pit3", 81.5, 84.7);
+        Chasm(s, "Pit3", 81.5, 84.7, 0);
         s.LiftTimed("Lift2", 83.1, 0, Mesa, LiftSpeed, bottomAt: 26.7);
         s.Ground("MesaA", 84.7, 89.5, Mesa);
         s.Tree(87, Mesa);
@@ -89,7 +89,7 @@ public sealed class Level2VQM : ILevelDesign
 
         // The flourish: a long quick ride over the widest pit, with the view opened up to see it.
         s.ZoomOut(110.5, 0);
-        s.Pit("Pit6", 113, 131.5);
+        Chasm(s, "Pit6", 113, 131.5, 0);
         s.ShuttleTimed("Shuttle6", 114.55, 129.95, 0, 2.5, leftAt: 40.7);
         s.Hill("FlagHill", (131.5, 0), (134, 0.4), (End, 0.4));
         s.ZoomBack(134.5, 0.4);
@@ -116,11 +116,11 @@ public sealed class Level2VQM : ILevelDesign
         s.Block("HangingCrate", x0, bottom, x1, top);
     }
 
-    /// <summary>A pit between two high ledges: the shaft's shade starts at their top, not at the yard floor.</summary>
+    /// <summary>A pit whose shade starts at the lip it falls from, so the hole reads as a hole against the far yard.</summary>
     private static void Chasm(LevelScene s, string name, double x0, double x1, double top)
     {
-        s.Add(Named(name + "Shade", Polygon(Rect(x0, -1.5, x1, top - 0.2), "#FFFFFF", -1,
-            ("gradientTop", "#1A100800"), ("gradientBottom", "#1A1008C0"))));
+        s.Add(Named(name + "Shade", Polygon(Rect(x0, -9.5, x1, top - 0.05), "#FFFFFF", -1,
+            ("gradientTop", "#2A1C1270"), ("gradientBottom", "#120A05FF"))));
         s.Pit(name, x0, x1);
     }
 }
