@@ -51,9 +51,9 @@ public sealed class Level11VQM : ILevelDesign
         s.Block("Overpass", 69, 1.95, 79, 2.35, Material.Stone);
         foreach (var (i, x) in new[] { (1, 71.0), (2, 74.0), (3, 77.0) })
         {
-            s.Add(Make($"TunnelHanger{i}", x, 1.55, BoxSprite(0.12, 0.8, "#5B636B", 3))
-                .Twin(new JsonObject { ["kind"] = "box", ["size"] = Vec(0.12, 0.8, 0.12), ["color"] = "#5B636B", ["follow"] = false }));
-            s.SawBlade($"TunnelSaw{i}", x, 1.15, x, x, 0);
+            s.Add(Make($"TunnelHanger{i}", x, 1.475, BoxSprite(0.12, 0.95, "#5B636B", 3))
+                .Twin(new JsonObject { ["kind"] = "box", ["size"] = Vec(0.12, 0.95, 0.12), ["color"] = "#5B636B", ["follow"] = false }));
+            s.SawBlade($"TunnelSaw{i}", x, 1.0, x, x, 0);
         }
         s.Pit("Leap1", 83, 85.5);
         s.Hill("Landing1", (85.5, -1.6), (88, -1.8), (100, -1.8), (103, -1.1));
