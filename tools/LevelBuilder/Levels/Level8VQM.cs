@@ -79,7 +79,7 @@ public sealed class Level8VQM : ILevelDesign
         s.Bush(34.5, 0);
         s.Tree(43.5, 3.5, 0.9);
         s.Bush(52, 3.5);
-        s.Scenery(-4, 88, horizon: 1);
+        s.Scenery(-4, 88, horizon: -1.5);
         return s;
     }
 
