@@ -32,7 +32,8 @@ public sealed class Engine
     private readonly DispatchList updates = new();
     private readonly DispatchList lateUpdates = new();
     private long behavioursAdded;
-    private readonly List<GameObject> destroyQueue = new();
+    // Room up front: the first destroy of a scene growing the queue would allocate mid-play.
+    private readonly List<GameObject> destroyQueue = new(64);
     // Room for a long run's checkpoints, deaths and loads, so reporting one allocates nothing.
     private readonly List<GameEvent> reports = new(256);
     private readonly ObjectBuilder builder;
@@ -133,6 +134,9 @@ public sealed class Engine
 
     public bool SceneLoadPending => pendingScene != null;
 
+    /// <summary>The scene the next frame loads, if one was asked for.</summary>
+    public string? PendingSceneName => pendingScene;
+
     private void ApplyPendingSceneLoad()
     {
         if (pendingScene == null) return;
@@ -144,6 +148,10 @@ public sealed class Engine
         ActiveSceneName = name;
         var built = builder.BuildScene(definition);
         foreach (var obj in built) if (obj.Transform.Parent == null) AddRoot(obj);
+        // A scene's physics starts on a whole step, however the frames before it fell: a level then
+        // plays the same under the same input whether it was started fresh, restarted after a
+        // death or reached from the level before, so a solution holds in every one of those.
+        accumulator = 0;
         Report("sceneLoaded", name);
         SceneLoaded?.Invoke(name);
     }
@@ -184,9 +192,13 @@ public sealed class Engine
         return obj;
     }
 
+    /// <summary>How many template copies this engine has made: spawns, the ball's burst, bubbles.</summary>
+    public long CopiesMade { get; private set; }
+
     public GameObject Instantiate(Template template, Transform? parent = null)
     {
         current = this;
+        CopiesMade++;
         var obj = builder.BuildTemplate(template, parent);
         if (parent == null) AddRoot(obj);
         return obj;
@@ -195,6 +207,7 @@ public sealed class Engine
     /// <summary>A copy whose root stands at <paramref name="worldPosition"/> before its bodies are made and its Awake runs.</summary>
     public GameObject Instantiate(Template template, System.Numerics.Vector3 worldPosition, Transform? parent = null)
     {
+        CopiesMade++;
         var obj = builder.BuildTemplate(template, parent, worldPosition);
         if (parent == null) AddRoot(obj);
         return obj;
@@ -231,8 +244,9 @@ public sealed class Engine
         {
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
-            obj.Transform.SetParent(null);
-            RemoveRoot(obj);
+            // Out of its parent without passing through the top level, whose lists would grow for it.
+            if (obj.Transform.Parent != null) obj.Transform.DetachForDestroy();
+            else RemoveRoot(obj);
             DestroyNow(obj);
         }
         if (destroyQueue.Count > 0) { destroyQueue.Clear(); CompactBehaviours(); }

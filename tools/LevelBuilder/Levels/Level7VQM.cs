@@ -72,7 +72,7 @@ public sealed class Level7VQM : ILevelDesign
         s.Block("Bridge3", 78.2, -0.4, 82, 0);
         s.SpikedBallPipe("TrenchSpikes", 81.4, -1.8, -3.5, 0, 1.6);
         s.SpikedBallEnd("TrenchSpikesEnd", 61.8, -1.6, 1.4);
-        s.RunningSaw("TrenchSaw", 71.5, -1.7, 64, 79, 2.5);
+        s.SawBlade("TrenchSaw", 71.5, -1.7, 64, 79, 2.5);
         s.Sign("SignSpikedBalls", 63.5, 0, "Spiked balls");
 
         // A pit under hail, then spikes thrown up out of pits, a fountain's beat apart.

@@ -3,52 +3,66 @@ using static Rollbound.LevelBuilder.Obj;
 
 namespace Rollbound.LevelBuilder;
 
-/// <summary>
-/// Saw blades: one on its own body running back and forth along the ground, and one hung from
-/// a rail that slides a fixed step each frame. Both are steel and tagged "Spikes".
-/// </summary>
-public static class SawPrefabs
+/// <summary>Saw blades on their own bodies, and saws hung from a carriage that slides along a rail.</summary>
+public static class Saws
 {
-    private const string Blade = "#CFD6DC";
-    private const string BladeOutline = "#4B545C";
-    private const string Rail = "#5B636B";
+    /// <summary>The blade's collider; its teeth reach 0.1 further.</summary>
+    public const double BladeRadius = 0.5, HangingRadius = 0.45;
 
-    /// <summary>A blade of radius 0.5 centred at (x, y), running between x0 and x1 at <paramref name="speed"/> units per second.</summary>
-    public static JsonObject RunningSaw(this LevelScene s, string name, double x, double y, double x0, double x1, double speed) =>
-        s.Add(FromTemplate(name, "SawBlade", x, y,
-            Component("Sawblade", ("startX", Num(x0)), ("endX", Num(x1)), ("speed", Num(speed)))));
+    // The hanging saw's carriage moves this far per frame: 2.4 units a second at 60 frames.
+    private const double HangingStep = 0.04;
 
     /// <summary>
-    /// A blade of radius 0.45 hung at (x, y) under a rail from x0 to x1, sliding
-    /// <paramref name="stepPerFrame"/> units a frame. The rail shows the whole path it sweeps.
+    /// A saw blade driven back and forth between <paramref name="x0"/> and <paramref name="x1"/>
+    /// at <paramref name="speed"/> units a second, starting towards x1 when the speed is positive.
+    /// </summary>
+    public static JsonObject SawBlade(this LevelScene s, string name, double x, double y, double x0, double x1, double speed) =>
+        s.Add(FromTemplate(name, "SawBlade", x, y, Component("Sawblade", ("startX", x0), ("endX", x1), ("speed", speed))));
+
+    /// <summary>
+    /// A saw hanging from a carriage on a rail, sliding between <paramref name="x0"/> and
+    /// <paramref name="x1"/>; the rail shows the whole of its path, so it never comes as a surprise.
+    /// </summary>
+    public static JsonObject HangingSaw(this LevelScene s, string name, double x, double y, double x0, double x1, bool startsLeft = false) =>
+        s.HangingSaw(name, x, y, x0, x1, startsLeft ? -HangingStep : HangingStep);
+
+    /// <summary>
+    /// The same saw sliding <paramref name="stepPerFrame"/> a frame (negative: towards x0 first),
+    /// for a level whose timing needs a slower or faster carriage.
     /// </summary>
     public static JsonObject HangingSaw(this LevelScene s, string name, double x, double y, double x0, double x1, double stepPerFrame)
     {
-        var railLength = x1 - x0 + 1.2;
-        s.Add(Make($"{name}Rail", (x0 + x1) / 2, y + 0.65, BoxSprite(railLength, 0.12, Rail, -1))
-            .Twin(new JsonObject { ["kind"] = "box", ["size"] = Vec(railLength, 0.12, 0.12), ["color"] = Rail }));
-        var teeth = new List<(double, double)>();
-        for (var i = 0; i < 24; i++)
-        {
-            var a = i * Math.PI / 12;
-            var r = i % 2 == 0 ? 0.55 : 0.45;
-            teeth.Add((r * Math.Cos(a), r * Math.Sin(a)));
-        }
+        var railLength = x1 - x0 + 1.4;
+        s.Add(Make(name + "Rail", (x0 + x1) / 2, y + 0.65, BoxSprite(railLength, 0.12, "#5B636B", -1))
+            .Twin(new JsonObject { ["kind"] = "box", ["size"] = Vec(railLength, 0.12, 0.12), ["color"] = "#5B636B" }));
         return s.Add(Make(name, x, y,
                 Component("Rigidbody2D", ("bodyType", "Kinematic")),
-                Component("CircleCollider2D", ("radius", 0.45)),
-                Component("SawBladePlat", ("startX", Num(x0)), ("endX", Num(x1)), ("speed", Num(stepPerFrame))))
+                Component("CircleCollider2D", ("radius", HangingRadius)),
+                Component("SawBladePlat", ("startX", x0), ("endX", x1), ("speed", stepPerFrame)))
             .Tagged("Spikes")
             .WithChildren(
-                Make("Hanger", 0, 0.4, BoxSprite(0.1, 0.7, Rail, 3)),
-                Named("Blade", Polygon(teeth, Blade, 4, ("outlineColor", BladeOutline), ("outlineWidth", 0.025))))
+                Make("Hanger", 0, 0.4, BoxSprite(0.1, 0.7, "#5B636B", 3)),
+                Named("Blade", Polygon(Teeth(0.55, 0.436, 12), "#CFD6DC", 4, ("outlineColor", "#4B545C"), ("outlineWidth", 0.025))))
             .Twin(new JsonObject
             {
                 ["kind"] = "model",
                 ["follow"] = true,
                 ["parts"] = new JsonArray(
-                    new JsonObject { ["kind"] = "Cylinder", ["rotation"] = Vec(90, 0, 0), ["radius"] = 0.5, ["height"] = 0.08, ["color"] = Blade },
-                    new JsonObject { ["kind"] = "Box", ["offset"] = Vec(0, 0.4, 0), ["size"] = Vec(0.1, 0.7, 0.1), ["color"] = Rail }),
+                    new JsonObject { ["kind"] = "Cylinder", ["rotation"] = Vec(90, 0, 0), ["radius"] = 0.5, ["height"] = 0.08, ["color"] = "#CFD6DC" },
+                    new JsonObject { ["kind"] = "Box", ["offset"] = Vec(0, 0.4, 0), ["size"] = Vec(0.1, 0.7, 0.1), ["color"] = "#5B636B" }),
             }));
+    }
+
+    /// <summary>A blade's outline: <paramref name="teeth"/> points at the outer radius with notches between.</summary>
+    private static (double X, double Y)[] Teeth(double outer, double inner, int teeth)
+    {
+        var pts = new List<(double, double)>();
+        for (var i = 0; i < teeth * 2; i++)
+        {
+            var a = Math.PI * i / teeth;
+            var r = i % 2 == 0 ? outer : inner;
+            pts.Add((r * Math.Cos(a), r * Math.Sin(a)));
+        }
+        return [.. pts];
     }
 }
