@@ -7,7 +7,7 @@ namespace Rollbound.Tests.Level;
 /// Every level's solution played through the headless runner with the program's own wiring
 /// (content catalogue, outside services, launch options): after the first second no frame may
 /// allocate, checkpoints, triggers and the finish included, except where the level makes copies of
-/// templates (a spawned ball, a bubble, a wave): the frame that makes them and the two after it,
+/// templates (a spawned ball, a bubble, a wave): the frame that makes them and the three after it,
 /// when their components start, may allocate for them. New levels (and the bonus levels, also
 /// named "Level…") join by shipping a solution; sandboxes, the mechanisms' test beds, are not held to it.
 /// </summary>
@@ -16,8 +16,8 @@ public class SolutionAllocationTests
 {
     // The first second builds the scene and fills what fills once (contact pools, the clock's texts).
     private const int WarmFrames = 60;
-    // A copy is made in one frame and its components start in the next.
-    private const int FramesAfterACopy = 2;
+    // A copy is made in one frame, its components start in the next, and it meets its first contacts after.
+    private const int FramesAfterACopy = 3;
 
     public static TheoryData<string, string> Solutions()
     {
