@@ -32,7 +32,8 @@ public sealed class Engine
     private readonly DispatchList updates = new();
     private readonly DispatchList lateUpdates = new();
     private long behavioursAdded;
-    private readonly List<GameObject> destroyQueue = new();
+    // Sized up front: the first destroy of a run would otherwise grow the list in that frame.
+    private readonly List<GameObject> destroyQueue = new(16);
     // Room for a long run's checkpoints, deaths and loads, so reporting one allocates nothing.
     private readonly List<GameEvent> reports = new(256);
     private readonly ObjectBuilder builder;
@@ -238,8 +239,9 @@ public sealed class Engine
         {
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
-            obj.Transform.SetParent(null);
-            RemoveRoot(obj);
+            // Out of its parent without passing through the top level, whose lists would grow for it.
+            if (obj.Transform.Parent != null) obj.Transform.DetachForDestroy();
+            else RemoveRoot(obj);
             DestroyNow(obj);
         }
         if (destroyQueue.Count > 0) { destroyQueue.Clear(); CompactBehaviours(); }

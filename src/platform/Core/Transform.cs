@@ -131,6 +131,21 @@ public sealed class Transform
         GameObject.OnHierarchyChanged();
     }
 
+    /// <summary>Leaves the parent without becoming a top-level object: for an object being destroyed.</summary>
+    internal void DetachForDestroy()
+    {
+        if (Parent == null) return;
+        var siblings = Parent.children;
+        for (var i = 0; i < siblings.Count; i++)
+            if (ReferenceEquals(siblings[i], this))
+            {
+                siblings.RemoveAt(i);
+                break;
+            }
+        Parent = null;
+        Bump();
+    }
+
     public Transform? FindChild(string name)
     {
         foreach (var c in children) if (c.GameObject.Name == name) return c;
