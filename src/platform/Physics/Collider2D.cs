@@ -26,9 +26,10 @@ public abstract class Collider2D : Component
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
-    // Room for four: a platform resting on its footing and against its post meets the ball as a
-    // third, and a list that grows in the middle of play allocates in that frame.
-    internal readonly List<ContactPair> Pairs = new(4);
+    // Room for the most pairs one collider has at once in a level (the ball in a motorcycle's
+    // seat touches the seat, the tank, the screen and a trigger or two), so a new contact in the
+    // middle of play never grows the list.
+    internal readonly List<ContactPair> Pairs = new(16);
     /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
     internal ContactPair? LastPair;
     internal int EntryIndex = -1;
@@ -114,7 +115,7 @@ public abstract class Collider2D : Component
         {
             if (ReferenceEquals(material, value)) return;
             var user = HostBody != null || parked;
-            if (user) material?.Users.Remove(this);
+            if (user && material != null) RemoveFrom(material.Users);
             material = value;
             if (user) material?.Users.Add(this);
             ApplyMaterial();
@@ -352,11 +353,23 @@ public abstract class Collider2D : Component
         World.Bindings++;
         if (body != null)
         {
-            body.Colliders.Remove(this);
+            RemoveFrom(body.Colliders);
             if (!bodyGone) body.RefreshMass();
         }
-        material?.Users.Remove(this);
+        if (material != null) RemoveFrom(material.Users);
         World.ColliderLeft(this);
+    }
+
+    // By reference, not List.Remove: its equality comparer is made on first use, and that first
+    // use can fall in the middle of play (a ride taken away), allocating in that frame.
+    private void RemoveFrom(List<Collider2D> list)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], this)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     private int ComputeShapeKey()
