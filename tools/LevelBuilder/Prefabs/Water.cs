@@ -53,6 +53,6 @@ public static class WaterPrefabs
                 Component("PolygonCollider2D", ("points", Points(outline)), ("material", new JsonObject { ["friction"] = 0.6 })),
                 Polygon(outline, Sand, 0, ("outlineColor", SandOutline), ("outlineWidth", 0.05),
                     ("topEdgeColor", SandTop), ("topEdgeWidth", 0.12)))
-            .Twin(Extrude(Sand, "Earth", 1.2, SandTop)));
+            .Twin(Extrude(Sand, "Plain", 1.2, SandTop)));
     }
 }
