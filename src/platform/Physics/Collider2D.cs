@@ -23,7 +23,9 @@ public abstract class Collider2D : Component
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
-    internal readonly List<ContactPair> Pairs = new(2);
+    // A crate in a raft touches the water, its neighbours and the ball at once: room for that
+    // from the start, so the list never grows in play.
+    internal readonly List<ContactPair> Pairs = new(8);
     /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
     internal ContactPair? LastPair;
     internal int EntryIndex = -1;

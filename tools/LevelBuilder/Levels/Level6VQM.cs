@@ -36,19 +36,18 @@ public sealed class Level6VQM : ILevelDesign
         });
         s.Walls(-4, 144);
 
-        // The shore: a first look at the water below.
+        // The shore: the first pool lies at the ball's feet.
         s.Ground("Shore", -4, 10, 0);
-        s.Checkpoint(1, 0, 0);
-        s.Tree(-2.2, 0);
+        s.Checkpoint(1, 7.5, 0);
+        s.Tree(1, 0);
         s.Bush(4, 0);
-        s.Sign("SignWater", 8, 0, "Water");
+        s.Sign("SignWater", 8.8, 0, "Water");
 
         // Pool A: sinking costs nothing; the ball rolls along the bed under two bobbing crates and up the beach.
         s.SandBed("BedA", -6, (10, Bed), (19, Bed), (23, 0));
         s.Water("PoolA", 10, 22.5, Bed, Surface, Shallow);
-        s.Crate("CrateA1", 13.5, Surface, 0.5);
-        s.Crate("CrateA2", 16.5, Surface, 0.5, rotation: 20);
-        s.Bubbles("BubblesA", 15, Bed, -4.5, 3.5, 2.1);
+        s.Crate("CrateA1", 13.5, Afloat(Surface, 0.5, Shallow), 0.5);
+        s.Crate("CrateA2", 16.5, Afloat(Surface, 0.5, Shallow), 0.5);
 
         // Pool B: a raft of crates to roll over; whoever falls in walks out up the beach.
         s.Ground("Dune", 23, 30, 0);
@@ -67,7 +66,6 @@ public sealed class Level6VQM : ILevelDesign
         s.Block("SpringFootC", 53.8, -6, 56, Bed - 0.45, Material.Stone);
         s.SpringPlatform("SpringC", 54.9, Bed);
         s.Water("PoolC", 47, 56, Bed, Surface, Shallow);
-        s.Bubbles("BubblesC", 51.5, Bed, -4, 4, 2.1);
 
         // Lagoon D, up on the cliff: three rafts over a spiked bed, a jump between each. Up here
         // the ball comes to it at a roll, not at the speed of the way down.
@@ -95,7 +93,6 @@ public sealed class Level6VQM : ILevelDesign
         s.Water("LagoonF", 89.5, 101.5, Bed, Surface, RaftWater);
         Raft(s, "CrateF", 89.9, 3);
         SpringOnPillar(s, "SpringF", 94.5);
-        s.Bubbles("BubblesF", 98, Bed + 0.5, -2, 3, 1.6);
 
         // The flourish: two springs on pillars, one after the other, bounce the ball over the
         // widest lagoon to the beach.
@@ -106,8 +103,6 @@ public sealed class Level6VQM : ILevelDesign
         s.Water("LagoonG", 106, 125, Bed, Surface, RaftWater);
         SpringOnPillar(s, "SpringG1", 107.1);
         SpringOnPillar(s, "SpringG2", 117.6);
-        s.Bubbles("BubblesG1", 113.5, Bed + 0.5, -3, 3, 1.6);
-        s.Bubbles("BubblesG2", 123, Bed + 0.5, -2.5, 2.5, 1.6);
         s.Ground("Beach", 125, 144, 0);
         s.ZoomBack(131, 1);
         s.Tree(134, 0);
@@ -129,9 +124,15 @@ public sealed class Level6VQM : ILevelDesign
         s.SpringPlatform(name, x, 0);
     }
 
+    /// <summary>
+    /// Where a crate of this mass floats at rest, so the crates start afloat instead of bobbing
+    /// into each other: the sunk part of its 0.7 box holds up its weight.
+    /// </summary>
+    private static double Afloat(double surface, double mass, double density) => surface - mass / (density * 0.7) + 0.35;
+
     /// <summary>Crates side by side from x0: loose, so the raft gives and spreads a little under the ball.</summary>
     private static void Raft(LevelScene s, string name, double x0, int crates, double surface = Surface)
     {
-        for (var i = 0; i < crates; i++) s.Crate($"{name}{i + 1}", x0 + CrateSize * (i + 0.5), surface, RaftCrateMass);
+        for (var i = 0; i < crates; i++) s.Crate($"{name}{i + 1}", x0 + CrateSize * (i + 0.5), Afloat(surface, RaftCrateMass, RaftWater), RaftCrateMass);
     }
 }
