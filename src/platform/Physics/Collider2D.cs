@@ -19,13 +19,17 @@ public abstract class Collider2D : Component
     private Vector2 offset;
     private PhysicsMaterial2D? material;
     private Body? staticBody;
+    // A static collider switched off keeps its hidden body and shapes, only disabled, so a piece
+    // that blinks on and off (a fading platform) builds nothing when it comes back.
+    private bool parked;
     private int shapeKey;
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
-    // A crate in a raft touches the water, its neighbours and the ball at once: room for that
-    // from the start, so the list never grows in play.
-    internal readonly List<ContactPair> Pairs = new(8);
+    // Room for the most pairs one collider has at once in a level (the ball in a motorcycle's
+    // seat touches the seat, the tank, the screen and a trigger or two), so a new contact in the
+    // middle of play never grows the list.
+    internal readonly List<ContactPair> Pairs = new(16);
     /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
     internal ContactPair? LastPair;
     internal int EntryIndex = -1;
@@ -110,9 +114,10 @@ public abstract class Collider2D : Component
         set
         {
             if (ReferenceEquals(material, value)) return;
-            if (HostBody != null) material?.Users.Remove(this);
+            var user = HostBody != null || parked;
+            if (user && material != null) RemoveFrom(material.Users);
             material = value;
-            if (HostBody != null) material?.Users.Add(this);
+            if (user) material?.Users.Add(this);
             ApplyMaterial();
         }
     }
@@ -163,6 +168,8 @@ public abstract class Collider2D : Component
     private protected void ShapeChanged()
     {
         if (HostBody != null) RebuildFixtures();
+        // A parked body keeps the old shapes: let it go, and build afresh when switched on.
+        else if (parked) Teardown(false);
     }
 
     private PhysicsWorld World => Engine.Physics;
@@ -184,13 +191,53 @@ public abstract class Collider2D : Component
         if (GameObject == null || IsRemoved) return;
         if (!Enabled || !GameObject.ActiveInHierarchy || GameObject.IsDestroyed)
         {
-            Teardown(false);
+            if (!Enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed && staticBody != null) Park();
+            else Teardown(false);
             return;
         }
         var body = FindBody();
         if (HostBody != null && body == AttachedRigidbody) return;
+        if (parked && body == null)
+        {
+            Unpark();
+            return;
+        }
         Teardown(false);
         Build(body);
+    }
+
+    /// <summary>Out of the world, contacts ended with exit calls, the hidden body kept for <see cref="Unpark"/>.</summary>
+    private void Park()
+    {
+        if (HostBody == null) return;
+        World.EndPairsOf(this);
+        // Whatever rests on the piece falls once it goes, even a body that had fallen asleep.
+        for (var e = staticBody!.ContactList; e != null; e = e.Next)
+            if (e.Other is { BodyType: not BodyType.Static } other) other.Awake = true;
+        // Aether drops the body's contacts and broad-phase entries at once and keeps its fixtures.
+        staticBody.Enabled = false;
+        HostBody = null;
+        parked = true;
+        World.Bindings++;
+        // It stays among its material's users, so a change while it is off is taken on its return.
+        World.ColliderLeft(this);
+    }
+
+    private void Unpark()
+    {
+        parked = false;
+        HostBody = staticBody;
+        staticBody!.Enabled = true;
+        World.Bindings++;
+        World.ColliderJoined(this);
+        // What changed while it was off: a new scale or shape rebuilds, a move only moves.
+        if (ComputeShapeKey() != shapeKey) RebuildFixtures();
+        else if (PhysicsMath.ChainVersion(Transform) != poseKey)
+        {
+            staticBody.SetTransform(PhysicsMath.WorldPosition2D(Transform).ToAether(), Transform.RotationZ * PhysicsMath.DegToRad);
+            poseKey = PhysicsMath.ChainVersion(Transform);
+        }
+        ApplyMaterial();
     }
 
     private Rigidbody2D? FindBody()
@@ -282,6 +329,15 @@ public abstract class Collider2D : Component
     /// <summary>Takes the collider out of the world, ending its contacts with exit calls.</summary>
     internal void Teardown(bool bodyGone)
     {
+        if (parked)
+        {
+            World.RemoveStaticBody(staticBody!);
+            staticBody = null;
+            Fixtures.Clear();
+            parked = false;
+            material?.Users.Remove(this);
+            return;
+        }
         if (HostBody == null) return;
         World.EndPairsOf(this);
         if (!bodyGone) RemoveFixtures();
@@ -297,11 +353,23 @@ public abstract class Collider2D : Component
         World.Bindings++;
         if (body != null)
         {
-            body.Colliders.Remove(this);
+            RemoveFrom(body.Colliders);
             if (!bodyGone) body.RefreshMass();
         }
-        material?.Users.Remove(this);
+        if (material != null) RemoveFrom(material.Users);
         World.ColliderLeft(this);
+    }
+
+    // By reference, not List.Remove: its equality comparer is made on first use, and that first
+    // use can fall in the middle of play (a ride taken away), allocating in that frame.
+    private void RemoveFrom(List<Collider2D> list)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], this)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     private int ComputeShapeKey()
