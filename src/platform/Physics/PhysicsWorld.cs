@@ -215,9 +215,10 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingCall(ContactPair Pair, CallKind Kind);
 
-    // Sized for the most pairs a level has at once (a burst of fragments included), and the
+    // Sized for the most pairs a level has at once (a burst of fragments, rafts of crates afloat
+    // in a pool, each touching the water and its neighbours), and the
     // pool filled up front, so the first contact with a checkpoint or a fragment allocates nothing.
-    private const int PairsAtOnce = 64;
+    private const int PairsAtOnce = 256;
     private readonly List<ContactPair> activePairs = new(PairsAtOnce);
     private readonly Stack<ContactPair> pairPool = new(PairsAtOnce);
     private readonly List<ContactPair> releasedPairs = new(PairsAtOnce);
