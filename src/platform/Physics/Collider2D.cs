@@ -19,6 +19,9 @@ public abstract class Collider2D : Component
     private Vector2 offset;
     private PhysicsMaterial2D? material;
     private Body? staticBody;
+    // A static collider switched off keeps its hidden body and shapes, only disabled, so a piece
+    // that blinks on and off (a fading platform) builds nothing when it comes back.
+    private bool parked;
     private int shapeKey;
     private int poseKey;
 
@@ -111,9 +114,10 @@ public abstract class Collider2D : Component
         set
         {
             if (ReferenceEquals(material, value)) return;
-            if (HostBody != null && material != null) RemoveFrom(material.Users);
+            var user = HostBody != null || parked;
+            if (user && material != null) RemoveFrom(material.Users);
             material = value;
-            if (HostBody != null) material?.Users.Add(this);
+            if (user) material?.Users.Add(this);
             ApplyMaterial();
         }
     }
@@ -164,6 +168,8 @@ public abstract class Collider2D : Component
     private protected void ShapeChanged()
     {
         if (HostBody != null) RebuildFixtures();
+        // A parked body keeps the old shapes: let it go, and build afresh when switched on.
+        else if (parked) Teardown(false);
     }
 
     private PhysicsWorld World => Engine.Physics;
@@ -185,13 +191,53 @@ public abstract class Collider2D : Component
         if (GameObject == null || IsRemoved) return;
         if (!Enabled || !GameObject.ActiveInHierarchy || GameObject.IsDestroyed)
         {
-            Teardown(false);
+            if (!Enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed && staticBody != null) Park();
+            else Teardown(false);
             return;
         }
         var body = FindBody();
         if (HostBody != null && body == AttachedRigidbody) return;
+        if (parked && body == null)
+        {
+            Unpark();
+            return;
+        }
         Teardown(false);
         Build(body);
+    }
+
+    /// <summary>Out of the world, contacts ended with exit calls, the hidden body kept for <see cref="Unpark"/>.</summary>
+    private void Park()
+    {
+        if (HostBody == null) return;
+        World.EndPairsOf(this);
+        // Whatever rests on the piece falls once it goes, even a body that had fallen asleep.
+        for (var e = staticBody!.ContactList; e != null; e = e.Next)
+            if (e.Other is { BodyType: not BodyType.Static } other) other.Awake = true;
+        // Aether drops the body's contacts and broad-phase entries at once and keeps its fixtures.
+        staticBody.Enabled = false;
+        HostBody = null;
+        parked = true;
+        World.Bindings++;
+        // It stays among its material's users, so a change while it is off is taken on its return.
+        World.ColliderLeft(this);
+    }
+
+    private void Unpark()
+    {
+        parked = false;
+        HostBody = staticBody;
+        staticBody!.Enabled = true;
+        World.Bindings++;
+        World.ColliderJoined(this);
+        // What changed while it was off: a new scale or shape rebuilds, a move only moves.
+        if (ComputeShapeKey() != shapeKey) RebuildFixtures();
+        else if (PhysicsMath.ChainVersion(Transform) != poseKey)
+        {
+            staticBody.SetTransform(PhysicsMath.WorldPosition2D(Transform).ToAether(), Transform.RotationZ * PhysicsMath.DegToRad);
+            poseKey = PhysicsMath.ChainVersion(Transform);
+        }
+        ApplyMaterial();
     }
 
     private Rigidbody2D? FindBody()
@@ -283,6 +329,15 @@ public abstract class Collider2D : Component
     /// <summary>Takes the collider out of the world, ending its contacts with exit calls.</summary>
     internal void Teardown(bool bodyGone)
     {
+        if (parked)
+        {
+            World.RemoveStaticBody(staticBody!);
+            staticBody = null;
+            Fixtures.Clear();
+            parked = false;
+            material?.Users.Remove(this);
+            return;
+        }
         if (HostBody == null) return;
         World.EndPairsOf(this);
         if (!bodyGone) RemoveFixtures();

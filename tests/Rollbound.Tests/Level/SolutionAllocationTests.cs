@@ -6,7 +6,9 @@ namespace Rollbound.Tests.Level;
 /// <summary>
 /// Every level's solution played through the headless runner with the program's own wiring
 /// (content catalogue, outside services, launch options): after the first second no frame may
-/// allocate, checkpoints, triggers and the finish included. New levels (and the bonus levels, also
+/// allocate, checkpoints, triggers and the finish included, except where the level makes copies of
+/// templates (a spawned ball, a bubble, a wave): the frame that makes them and the three after it,
+/// when their components start, may allocate for them. New levels (and the bonus levels, also
 /// named "Level…") join by shipping a solution; sandboxes, the mechanisms' test beds, are not held to it.
 /// </summary>
 [Collection("Level")]
@@ -14,6 +16,8 @@ public class SolutionAllocationTests
 {
     // The first second builds the scene and fills what fills once (contact pools, the clock's texts).
     private const int WarmFrames = 60;
+    // A copy is made in one frame, its components start in the next, and it meets its first contacts after.
+    private const int FramesAfterACopy = 3;
 
     public static TheoryData<string, string> Solutions()
     {
@@ -32,19 +36,25 @@ public class SolutionAllocationTests
         var script = InputScript.Load(Path.Combine(ContentPaths.Solutions(root), level + ".txt"));
         var frames = (int)Math.Ceiling((script.Duration + HeadlessRunner.TailSeconds) * 60);
         var perFrame = new long[frames];
-        var objects = new int[frames];
+        var copying = new bool[frames];
         var last = 0L;
+        var copies = 0L;
         var count = 0;
         void Measure(Engine engine)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
             if (count < perFrame.Length)
             {
-                objects[count] = CountObjects(engine);
+                copying[count] = engine.CopiesMade != copies;
                 perFrame[count++] = now - last;
             }
-            // Counting is the test's own work, not the frame's.
-            last = GC.GetAllocatedBytesForCurrentThread();
+            copies = engine.CopiesMade;
+            last = now;
+        }
+        bool NearACopy(int i)
+        {
+            for (var k = Math.Max(0, i - FramesAfterACopy); k <= i; k++) if (copying[k]) return true;
+            return false;
         }
 
         var summary = HeadlessRunner.Run(new HeadlessRunOptions
@@ -60,35 +70,9 @@ public class SolutionAllocationTests
         }, TextWriter.Null);
 
         Assert.True(summary.Completed, $"{level} ({look}): the solution did not finish the level");
-        var allocating = Enumerable.Range(WarmFrames, count - WarmFrames).Where(i => perFrame[i] != 0 && !NearSpawn(objects, i)).ToList();
+        var allocating = Enumerable.Range(WarmFrames, count - WarmFrames).Where(i => perFrame[i] != 0 && !NearACopy(i)).ToList();
         Assert.True(allocating.Count == 0,
             $"{level} ({look}): {allocating.Count} frames allocate, {allocating.Sum(i => perFrame[i])} B: "
             + string.Join(", ", allocating.Take(40).Select(i => $"frame {i + 1}: {perFrame[i]} B")));
-    }
-
-    /// <summary>
-    /// A spawner's copy (an angry ball, a rock) is made from its template, which allocates, and it
-    /// meets its first contacts in the frames after; the frames within three of a change in the
-    /// number of objects are the spawn's, every other frame still allocates nothing.
-    /// </summary>
-    private static bool NearSpawn(int[] objects, int i)
-    {
-        for (var k = Math.Max(1, i - 3); k <= Math.Min(objects.Length - 1, i + 3); k++)
-            if (objects[k] != objects[k - 1] && objects[k] != 0) return true;
-        return false;
-    }
-
-    private static int CountObjects(Engine e)
-    {
-        var n = 0;
-        for (var i = 0; i < e.Roots.Count; i++) n += Count(e.Roots[i].Transform);
-        return n;
-    }
-
-    private static int Count(Transform t)
-    {
-        var n = 1;
-        for (var i = 0; i < t.Children.Count; i++) n += Count(t.Children[i]);
-        return n;
     }
 }

@@ -61,6 +61,46 @@ public class AllocationTests
         Assert.True(zoneCounter.Triggers - triggersBefore > 400 * 6);
     }
 
+    [Fact]
+    public void A_static_piece_switched_off_and_on_like_a_fading_plank_allocates_nothing_and_holds_the_ball_only_while_on()
+    {
+        var engine = new Engine();
+        Box(engine, "Floor", new Vector2(0, -3.5f), new Vector2(10, 1));
+        var plank = Box(engine, "Plank", new Vector2(0, -0.2f), new Vector2(2.4f, 0.4f));
+        plank.GameObject.AddComponent<ContactCounter>();
+        var ball = Ball(engine, "Ball", new Vector2(0, 0.3f));
+        var log = ball.GameObject.AddComponent<ContactLog>();
+
+        // Long enough for the ball to fall asleep on the plank.
+        Run(engine, 120);
+        Assert.InRange(Pos(ball.GameObject).Y, 0.2f, 0.22f);
+        Assert.False(ball.IsAwake);
+
+        // Off: the ball falls to the floor, even from its sleep, with an exit from the plank.
+        plank.Enabled = false;
+        Run(engine, 90);
+        Assert.InRange(Pos(ball.GameObject).Y, -2.8f, -2.78f);
+        Assert.Equal(1, log.Calls.Count(c => c is { Kind: "CollisionExit", Other: "Plank" }));
+
+        // Moved while off and switched on, it is back where it now stands: the ball lifted onto it
+        // lands on it again.
+        plank.Transform.Position = new Vector3(3, -0.2f, 0);
+        plank.Enabled = true;
+        ball.Transform.Position = new Vector3(3, 0.6f, 0);
+        Run(engine, 60);
+        Assert.InRange(Pos(ball.GameObject).Y, 0.2f, 0.22f);
+        Assert.Equal(2, log.Calls.Count(c => c is { Kind: "CollisionEnter", Other: "Plank" }));
+
+        // Switched off and on every few steps for a while, as a fading plank is, it builds nothing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            plank.Enabled = !plank.Enabled;
+            Run(engine, 3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class Pusher : Behaviour
     {
         private Rigidbody2D body = null!;

@@ -53,7 +53,7 @@ public sealed class Level11VQM : ILevelDesign
         {
             s.Add(Make($"TunnelHanger{i}", x, 1.475, BoxSprite(0.12, 0.95, "#5B636B", 3))
                 .Twin(new JsonObject { ["kind"] = "box", ["size"] = Vec(0.12, 0.95, 0.12), ["color"] = "#5B636B", ["follow"] = false }));
-            s.SawBlade($"TunnelSaw{i}", x, 1.0, x, x, 0);
+            s.SpinningSaw($"TunnelSaw{i}", x, 1.0, x, x, 0);
         }
         s.Pit("Leap1", 83, 85.5);
         s.Hill("Landing1", (85.5, -1.6), (88, -1.8), (100, -1.8), (103, -1.1));
