@@ -39,16 +39,20 @@ public class SolutionAllocationTests
         var copying = new bool[frames];
         var last = 0L;
         var copies = 0L;
+        var roots = 0;
         var count = 0;
         void Measure(Engine engine)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
             if (count < perFrame.Length)
             {
-                copying[count] = engine.CopiesMade != copies;
+                // A copy leaving (a stream's end takes it) is the spawn's business too: copies
+                // stand at the top level, so the count of top-level objects marks both.
+                copying[count] = engine.CopiesMade != copies || engine.Roots.Count != roots;
                 perFrame[count++] = now - last;
             }
             copies = engine.CopiesMade;
+            roots = engine.Roots.Count;
             last = now;
         }
         bool NearACopy(int i)

@@ -36,10 +36,10 @@ public sealed class Level13VQM : ILevelDesign
         s.Ground("GroundStart", -4, 12, 0);
         s.Block("Fence1", 7, -0.05, 7.6, 0.35, Material.Wood);
         s.Pit("Hole1", 12, 13.6);
-        s.AngryBallChute("Chute1", 12.8, 0, 2.8);
+        s.AngryBallChute("Chute1", 12.8, 0, 2.8, endDepth: 3.0);
         s.Ground("Track1", 13.6, 20.7, 0);
         s.Pit("Hole2", 20.7, 22.3);
-        s.AngryBallChute("Chute2", 21.5, 0, 2.8);
+        s.AngryBallChute("Chute2", 21.5, 0, 2.8, endDepth: 3.5);
         s.Ground("Track2", 22.3, 30, 0);
 
         // The paddock: a trench as deep as the horse's croup is high, so the ball rolls on.
@@ -62,13 +62,13 @@ public sealed class Level13VQM : ILevelDesign
         // Off the horse at the paddock's end, then more chutes and the run down to the flag.
         s.Ground("Track3", 90, 99.5, 0);
         s.Pit("Hole3", 99.5, 101.1);
-        s.AngryBallChute("Chute3", 100.3, 0, 2.8);
+        s.AngryBallChute("Chute3", 100.3, 0, 2.8, endDepth: 4.0);
         s.Ground("Track4", 101.1, 107.5, 0);
         s.Pit("Hole4", 107.5, 109.3);
-        s.AngryBallChute("Chute4", 108.4, 0, 2.8);
+        s.AngryBallChute("Chute4", 108.4, 0, 2.8, endDepth: 4.5);
         s.Ground("Track5", 109.3, 115.8, 0);
         s.Pit("Hole5", 115.8, 117.6);
-        s.AngryBallChute("Chute5", 116.7, 0, 2.8);
+        s.AngryBallChute("Chute5", 116.7, 0, 2.8, endDepth: 5.0);
         s.Hill("Track6", (117.6, 0), (119.5, 0), (125, -1.2), (end, -1.2));
 
         s.Checkpoint(1, 0, 0);

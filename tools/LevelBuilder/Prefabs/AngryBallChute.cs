@@ -9,7 +9,9 @@ namespace Rollbound.LevelBuilder;
 /// </summary>
 public static class AngryBallChutePrefabs
 {
-    public static void AngryBallChute(this LevelScene s, string name, double x, double roadY, double chuteY, bool deadly = true)
+    /// <param name="endDepth">How far below the road the destroyer waits. Chutes that drop together
+    /// should not all lose their balls in one frame: spread their depths.</param>
+    public static void AngryBallChute(this LevelScene s, string name, double x, double roadY, double chuteY, double endDepth = 4.5, bool deadly = true)
     {
         var (ball, ball3d) = deadly ? ("AngryKuglo", "AngryKuglo3d") : ("AngrySteelBall", "AngrySteelBall3d");
         // The chute: a dark mouth with wooden cheeks, drawn over the falling balls' birth.
@@ -19,7 +21,7 @@ public static class AngryBallChutePrefabs
             .Twin(new JsonObject { ["kind"] = "box", ["size"] = Vec(1.2, 2.5, 1.0), ["color"] = "#6B4A2B", ["material"] = "Wood", ["follow"] = false }));
         s.Add(Make(name + "Drops", x, chuteY,
             Component("AngryKugloController", ("angryKuglo", ball), ("angryKuglo3d", ball3d))));
-        s.Add(Make(name + "End", x, roadY - 4.5,
+        s.Add(Make(name + "End", x, roadY - endDepth,
             Component("BoxCollider2D", ("isTrigger", true), ("size", Vec(3, 1.2))),
             Component("AngryKugloDestroyer")));
     }
