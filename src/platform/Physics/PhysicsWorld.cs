@@ -107,7 +107,10 @@ public sealed class PhysicsWorld
             if (joints[i].Uses(rb)) joints[i].DropJoint();
         for (var i = rb.Colliders.Count - 1; i >= 0; i--) rb.Colliders[i].Teardown(bodyGone: true);
         world.Remove(rb.Body!);
-        bodies.Remove(rb);
+        // By reference: List.Remove makes its equality comparer on first use, which can be a
+        // ride taken away in the middle of play.
+        for (var i = bodies.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(bodies[i], rb)) { bodies.RemoveAt(i); break; }
     }
 
     internal Body CreateStaticBody(Vector2 position, float angleRad) => world.CreateBody(position.ToAether(), angleRad, BodyType.Static);

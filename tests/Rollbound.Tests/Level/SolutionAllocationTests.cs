@@ -8,8 +8,7 @@ namespace Rollbound.Tests.Level;
 /// (content catalogue, outside services, launch options): after the first second no frame may
 /// allocate, checkpoints, triggers and the finish included, except where the level makes copies of
 /// templates (a spawned ball, a bubble, a wave): the frame that makes them and the three after it,
-/// when their components start, may allocate for them, and so may the frames near a pick-up taken,
-/// a copy removed or contacts changing. New levels (and the bonus levels, also
+/// when their components start, may allocate for them. New levels (and the bonus levels, also
 /// named "Level…") join by shipping a solution; sandboxes, the mechanisms' test beds, are not held to it.
 /// </summary>
 [Collection("Level")]
@@ -19,10 +18,6 @@ public class SolutionAllocationTests
     private const int WarmFrames = 60;
     // A copy is made in one frame, its components start in the next, and it meets its first contacts after.
     private const int FramesAfterACopy = 3;
-    // A pick-up taken, a copy reaching its end, a collider switched or contacts beginning or
-    // ending: what the frame did reaches a few frames either way (the calls it schedules, a pool
-    // filled by the first use).
-    private const int EventSpread = 8;
 
     public static TheoryData<string, string> Solutions()
     {
@@ -42,34 +37,23 @@ public class SolutionAllocationTests
         var frames = (int)Math.Ceiling((script.Duration + HeadlessRunner.TailSeconds) * 60);
         var perFrame = new long[frames];
         var copying = new bool[frames];
-        var shape = new (int Objects, int Reports, int Pairs, int Colliders)[frames];
         var last = 0L;
         var copies = 0L;
+        var roots = 0;
         var count = 0;
-        // "Level16VQM-shortcut" is a second solution of Level16VQM.
-        var scene = level.Split('-')[0];
         void Measure(Engine engine)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
-            // The level's part ends where the next scene loads (2 s after the flag), which builds a new scene.
-            if (engine.ActiveSceneName != scene) { last = now; return; }
             if (count < perFrame.Length)
             {
-                copying[count] = engine.CopiesMade != copies;
-                shape[count] = (engine.AllObjects().Count(o => o.ActiveInHierarchy), engine.Reports.Count, engine.Physics.TouchingPairCount, engine.Physics.ColliderCount);
+                // A copy leaving (a stream's end takes it) is the spawn's business too: copies
+                // stand at the top level, so the count of top-level objects marks both.
+                copying[count] = engine.CopiesMade != copies || engine.Roots.Count != roots;
                 perFrame[count++] = now - last;
             }
             copies = engine.CopiesMade;
-            // Counting the scene allocates; it belongs to no frame.
-            last = GC.GetAllocatedBytesForCurrentThread();
-        }
-        // Objects removed (a pick-up, a copy at its end), reports, contacts or colliders changing,
-        // as the hazards sandbox counts its events: every other frame must allocate nothing.
-        bool NearAnEvent(int i)
-        {
-            for (var k = Math.Max(1, i - EventSpread); k <= Math.Min(count - 1, i + EventSpread); k++)
-                if (shape[k] != shape[k - 1]) return true;
-            return false;
+            roots = engine.Roots.Count;
+            last = now;
         }
         bool NearACopy(int i)
         {
@@ -80,7 +64,7 @@ public class SolutionAllocationTests
         var summary = HeadlessRunner.Run(new HeadlessRunOptions
         {
             Scenes = GameSetup.OpenContent(root),
-            Scene = scene,
+            Scene = level,
             Launch = new LaunchOptions { Headless = true, Look3d = look == "3d" },
             Script = script,
             Frames = frames,
@@ -90,7 +74,7 @@ public class SolutionAllocationTests
         }, TextWriter.Null);
 
         Assert.True(summary.Completed, $"{level} ({look}): the solution did not finish the level");
-        var allocating = Enumerable.Range(WarmFrames, count - WarmFrames).Where(i => perFrame[i] != 0 && !NearACopy(i) && !NearAnEvent(i)).ToList();
+        var allocating = Enumerable.Range(WarmFrames, count - WarmFrames).Where(i => perFrame[i] != 0 && !NearACopy(i)).ToList();
         Assert.True(allocating.Count == 0,
             $"{level} ({look}): {allocating.Count} frames allocate, {allocating.Sum(i => perFrame[i])} B: "
             + string.Join(", ", allocating.Take(40).Select(i => $"frame {i + 1}: {perFrame[i]} B")));
