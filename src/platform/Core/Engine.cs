@@ -32,7 +32,8 @@ public sealed class Engine
     private readonly DispatchList updates = new();
     private readonly DispatchList lateUpdates = new();
     private long behavioursAdded;
-    private readonly List<GameObject> destroyQueue = new();
+    // Sized up front: its first destroy mid-level would otherwise allocate the backing array.
+    private readonly List<GameObject> destroyQueue = new(16);
     // Room for a long run's checkpoints, deaths and loads, so reporting one allocates nothing.
     private readonly List<GameEvent> reports = new(256);
     private readonly ObjectBuilder builder;
@@ -162,6 +163,7 @@ public sealed class Engine
         leaving.Reverse();
         foreach (var obj in leaving) DestroyNow(obj);
         CompactBehaviours();
+        Physics.RemoveRetired();
     }
 
     /// <summary>Keeps a top-level object alive across scene loads.</summary>

@@ -19,11 +19,15 @@ public abstract class Collider2D : Component
     private Vector2 offset;
     private PhysicsMaterial2D? material;
     private Body? staticBody;
+    /// <summary>Switched off but kept whole on its static body, out of the broad phase (see <see cref="Park"/>).</summary>
+    private bool parked;
     private int shapeKey;
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
-    internal readonly List<ContactPair> Pairs = new(2);
+    // Room for the ball in a tight spot (floor, a swinging gate and a trigger at once) without
+    // growing the list in the middle of play.
+    internal readonly List<ContactPair> Pairs = new(6);
     /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
     internal ContactPair? LastPair;
     internal int EntryIndex = -1;
@@ -119,7 +123,7 @@ public abstract class Collider2D : Component
     public Rigidbody2D? AttachedRigidbody { get; private set; }
 
     /// <summary>True while the collider's shapes are in the world.</summary>
-    public bool IsInWorld => HostBody != null;
+    public bool IsInWorld => HostBody != null && !parked;
 
     /// <summary>World-space box around the collider's shapes, as they stand now.</summary>
     public Bounds2D Bounds
@@ -182,12 +186,19 @@ public abstract class Collider2D : Component
         if (GameObject == null || IsRemoved) return;
         if (!Enabled || !GameObject.ActiveInHierarchy || GameObject.IsDestroyed)
         {
-            Teardown(false);
+            if (!Enabled && staticBody != null && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed) Park();
+            else Teardown(false);
+            return;
+        }
+        if (parked)
+        {
+            Unpark();
             return;
         }
         var body = FindBody();
         if (HostBody != null && body == AttachedRigidbody) return;
-        Teardown(false);
+        // Moving onto another body happens as a scene is built, not in play: nothing to retire.
+        Teardown(false, retire: false);
         Build(body);
     }
 
@@ -277,18 +288,41 @@ public abstract class Collider2D : Component
         Fixtures.Clear();
     }
 
-    /// <summary>Takes the collider out of the world, ending its contacts with exit calls.</summary>
-    internal void Teardown(bool bodyGone)
+    /// <summary>
+    /// A static piece switched off by its own flag (a fading platform, many times a level) keeps its
+    /// body and fixtures and only leaves the broad phase: building them again each time allocated.
+    /// Its contacts end with exit calls, as when it is taken out.
+    /// </summary>
+    private void Park()
     {
+        if (parked) return;
+        World.EndPairsOf(this);
+        parked = true;
+        staticBody!.Enabled = false;
+    }
+
+    private void Unpark()
+    {
+        parked = false;
+        staticBody!.Enabled = true;
+    }
+
+    /// <summary>Takes the collider out of the world, ending its contacts with exit calls.</summary>
+    internal void Teardown(bool bodyGone, bool retire = true)
+    {
+        parked = false;
         if (HostBody == null) return;
         World.EndPairsOf(this);
-        if (!bodyGone) RemoveFixtures();
-        else Fixtures.Clear();
         if (staticBody != null)
         {
-            World.RemoveStaticBody(staticBody);
+            // The body goes whole, fixtures and all: at once, or when the scene unloads.
+            Fixtures.Clear();
+            if (retire) World.RetireStaticBody(staticBody);
+            else World.RemoveStaticBody(staticBody);
             staticBody = null;
         }
+        else if (!bodyGone) RemoveFixtures();
+        else Fixtures.Clear();
         var body = AttachedRigidbody;
         HostBody = null;
         AttachedRigidbody = null;

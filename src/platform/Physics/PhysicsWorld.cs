@@ -114,6 +114,26 @@ public sealed class PhysicsWorld
 
     internal void RemoveStaticBody(Body body) => world.Remove(body);
 
+    /// <summary>
+    /// Takes a static piece out of play without taking it out of Aether: removing a body or a
+    /// fixture allocates inside the library, so pieces that go in the middle of a level (a switch,
+    /// a start line, a slab) are switched off here and removed when the scene unloads.
+    /// </summary>
+    internal void RetireStaticBody(Body body)
+    {
+        body.Enabled = false;
+        retired.Add(body);
+    }
+
+    /// <summary>Removes the pieces retired during the scene; the scene is going, so allocating is fine here.</summary>
+    internal void RemoveRetired()
+    {
+        for (var i = 0; i < retired.Count; i++) world.Remove(retired[i]);
+        retired.Clear();
+    }
+
+    private readonly List<Body> retired = new(PairsAtOnce);
+
     /// <summary>The world's anchor for joints connected to nothing.</summary>
     internal Body Ground => ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
 

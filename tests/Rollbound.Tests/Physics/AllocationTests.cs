@@ -61,6 +61,66 @@ public class AllocationTests
         Assert.True(zoneCounter.Triggers - triggersBefore > 400 * 6);
     }
 
+    private sealed class ExitCounter : Behaviour
+    {
+        public int Exits;
+        protected internal override void OnCollisionExit(Collision2D c) => Exits++;
+        protected internal override void OnTriggerExit(Collider2D other) => Exits++;
+    }
+
+    /// <summary>
+    /// A fading plank switched off and on over and over, a start line taken away while the ball
+    /// stands in it, and a ball standing where three things touch it: none of it allocates once
+    /// play is under way, and each piece still does what a switched-off or gone piece must.
+    /// </summary>
+    [Fact]
+    public void Switching_a_static_piece_off_and_on_and_removing_one_in_play_allocate_nothing()
+    {
+        var engine = new Engine();
+        Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(30, 1));
+        var plank = Box(engine, "Plank", new Vector2(5, 1f), new Vector2(2, 0.4f));
+        var rider = Ball(engine, "Rider", new Vector2(5, 1.5f));
+        var riderExits = rider.GameObject.AddComponent<ExitCounter>();
+        var line = Box(engine, "Line", new Vector2(-5, 0.5f), new Vector2(0.6f, 1), trigger: true);
+        var second = Box(engine, "Second", new Vector2(-5, 0.5f), new Vector2(2, 1), trigger: true);
+        var third = Box(engine, "Third", new Vector2(-5, 0.3f), new Vector2(3, 0.6f), trigger: true);
+        var walker = Ball(engine, "Walker", new Vector2(-5, 0.3f));
+        var walkerExits = walker.GameObject.AddComponent<ExitCounter>();
+        Run(engine, 60);
+        Assert.True(rider.Position.Y > 1.3f, "the plank holds the rider");
+
+        // Warm once through every path, so the pools have what they need.
+        engine.Destroy(Box(engine, "Spare", new Vector2(-5, 0.5f), new Vector2(0.5f, 1), trigger: true).GameObject);
+        plank.Enabled = false;
+        Run(engine, 2);
+        plank.Enabled = true;
+        rider.Position = new Vector2(5, 1.5f);
+        Run(engine, 60);
+        var exitsBefore = riderExits.Exits;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        plank.Enabled = false;
+        Run(engine, 1);
+        var fellThrough = rider.Position.Y;
+        Run(engine, 30);
+        var gone = rider.Position.Y;
+        plank.Enabled = true;
+        rider.Position = new Vector2(5, 1.5f);
+        rider.Velocity = Vector2.Zero;
+        Run(engine, 60);
+        engine.Destroy(line.GameObject);
+        Run(engine, 10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(riderExits.Exits > exitsBefore, "switching the plank off ends the rider's contact with an exit call");
+        Assert.True(gone < fellThrough - 0.5f, "a switched-off plank lets the rider fall");
+        Assert.True(rider.Position.Y > 1.3f, "switched on again, the plank holds the rider");
+        Assert.True(walkerExits.Exits >= 1, "the start line taken away ends the walker's overlap");
+        Assert.False(line.IsInWorld);
+        Assert.True(second.IsInWorld && third.IsInWorld);
+    }
+
     private sealed class Pusher : Behaviour
     {
         private Rigidbody2D body = null!;
