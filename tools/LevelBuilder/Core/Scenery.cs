@@ -116,7 +116,8 @@ public sealed partial class LevelScene
                         var h = top + height * (0.35 + Random.Next(0, 65) / 100.0);
                         var right = x - width / 2 + (c + 1) * w;
                         var left = right - w;
-                        pts.Add((right, h));
+                        // Two towers of one height share a corner; the outline must not repeat it.
+                        if (pts[^1] != (right, h)) pts.Add((right, h));
                         pts.Add((left, h));
                     }
                     break;
