@@ -12,6 +12,7 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 
 string? contentRoot = null;
 string Root() => contentRoot ??= ContentPaths.Locate();
+ServiceSettingsRead? serviceSettings = null;
 
 var wiring = new AppWiring
 {
@@ -19,7 +20,8 @@ var wiring = new AppWiring
     OpenScenes = root => GameSetup.OpenContent(root),
     CheckContent = GameSetup.CheckContent,
     OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
-    Configure = engine => GameSetup.Configure(engine, Root()),
+    Prepare = launch => serviceSettings = ServiceSettingsRead.Start(Root(), launch),
+    Configure = engine => GameSetup.Configure(engine, Root(), serviceSettings),
     WindowHost = new RaylibHost(),
 };
 return App.Run(args, Console.Out, Console.Error, wiring);

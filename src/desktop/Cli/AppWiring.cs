@@ -25,6 +25,12 @@ public sealed class AppWiring
     /// <summary>Where a run without --scene begins: the first of these the catalogue holds, else its first scene.</summary>
     public IReadOnlyList<string> StartScene { get; init; } = ["Main", "Level1VQM"];
 
+    /// <summary>
+    /// Called by the window host once the run's options are known, before the window opens, so
+    /// the game can start on a worker what <see cref="Configure"/> will need.
+    /// </summary>
+    public Action<LaunchOptions>? Prepare { get; init; }
+
     /// <summary>The game's hook: services and options registered on every engine before its first scene.</summary>
     public Action<Engine>? Configure { get; init; }
 

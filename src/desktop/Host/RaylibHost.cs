@@ -78,6 +78,8 @@ public sealed class RaylibHost : IWindowHost
                 catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
             });
 
+        wiring.Prepare?.Invoke(settings.ToLaunchOptions());
+
         var log = new GameLog();
         // Standard output is for the summary alone; the log goes to standard error and its file.
         using var sinks = new LogSinks(log, dataDir, error);
@@ -222,6 +224,7 @@ public sealed class RaylibHost : IWindowHost
         private readonly OverlayRenderer overlays = new(assets);
         private readonly Supersampler supersampler = new(log.Info);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
+        private readonly SceneLoadClock sceneLoads = new(engine, log.Info);
         private bool f11WasDown;
         private bool screenshotFailed;
         private int targetFps = -1;
@@ -260,9 +263,12 @@ public sealed class RaylibHost : IWindowHost
                     dt = fixedStep ? 1f / Math.Max(1, targetFps) : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds);
                     if (dt <= 0) dt = 1f / Math.Max(1, targetFps);
                     SampleInput(next);
+                    if (script != null && engine.PendingSceneName is { } loading) script.SceneLoading(loading, clock);
                     script?.Fill(clock, dt, next, services);
                 }
+                sceneLoads.FrameStarting();
                 engine.Frame(dt);
+                sceneLoads.Played();
                 if (k == 0) startup.Mark("first frame's play");
                 demo?.Update();
                 audio.Update();
@@ -274,6 +280,7 @@ public sealed class RaylibHost : IWindowHost
                 stats?.Begin();
                 Draw(width, height, clock);
                 stats?.End(supersampler.LastResolveMilliseconds);
+                sceneLoads.Drawn(supersampler.LastResolveMilliseconds);
                 if (last && settings.ScreenshotPath != null && !SaveScreenshot(settings.ScreenshotPath)) screenshotFailed = true;
                 EndDrawing();
                 if (k == 1)

@@ -61,9 +61,15 @@ internal sealed class Supersampler : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         EndTextureMode();
         var tex = target.Texture;
+        // Copied, not blended: wherever something translucent was drawn into the picture (the clock's
+        // plate, the edges of its digits) the picture's alpha is below one, and blending it would let
+        // the window's frame before last show through there: the clock's old digits as a ghost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Each window pixel's centre falls on the corner of four texels, so bilinear filtering averages exactly those four.
         DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         LastResolveMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         drawing = false;
     }

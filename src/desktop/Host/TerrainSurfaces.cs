@@ -41,9 +41,14 @@ internal sealed class TerrainSurfaces
     public void EndGather()
     {
         if (Same(current, cached)) return;
+        // A restart builds the same ground again from the same data: the merged outlines still
+        // hold, only the sprites that carry them are new. Merging them afresh cost about 1 ms of
+        // the restart's frame.
+        var sameGround = SameGround(current, cached);
+        if (sameGround) CarryGroupsOver();
         cached.Clear();
         cached.AddRange(current);
-        Rebuild();
+        if (!sameGround) Rebuild();
     }
 
     private static bool IsSurface(SpriteRenderer s)
@@ -67,6 +72,38 @@ internal sealed class TerrainSurfaces
         return true;
     }
 
+    private static bool SameGround(List<(SpriteRenderer Sprite, Matrix3x2 Pose)> a, List<(SpriteRenderer Sprite, Matrix3x2 Pose)> b)
+    {
+        if (a.Count != b.Count || a.Count == 0) return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            SpriteRenderer x = a[i].Sprite, y = b[i].Sprite;
+            if (a[i].Pose != b[i].Pose || x.Shape != y.Shape || x.Size != y.Size || x.FlipX != y.FlipX
+                || LookOf(x) != LookOf(y) || !x.Points.AsSpan().SequenceEqual(y.Points)) return false;
+        }
+        return true;
+    }
+
+    private readonly List<(SpriteRenderer Sprite, Group Group)> carried = new(256);
+
+    /// <summary>Hands each group from the cached sprites to the gathered ones standing in their places.</summary>
+    private void CarryGroupsOver()
+    {
+        carried.Clear();
+        for (var i = 0; i < cached.Count; i++)
+        {
+            if (!groupOf.TryGetValue(cached[i].Sprite, out var group)) continue;
+            if (ReferenceEquals(group.Last, cached[i].Sprite)) group.Last = current[i].Sprite;
+            carried.Add((current[i].Sprite, group));
+        }
+        groupOf.Clear();
+        foreach (var (sprite, group) in carried) groupOf[sprite] = group;
+        carried.Clear();
+    }
+
+    private static LookKey LookOf(SpriteRenderer s) =>
+        new(s.Color, s.OutlineColor, s.OutlineWidth, s.TopEdgeColor, s.TopEdgeWidth, s.GradientTop, s.GradientBottom, s.SortingOrder);
+
     private readonly record struct LookKey(GColor Fill, GColor Outline, float OutlineWidth, GColor? Top, float TopWidth,
         GColor? GradientTop, GColor? GradientBottom, int Order);
 
@@ -78,7 +115,7 @@ internal sealed class TerrainSurfaces
         foreach (var entry in cached)
         {
             var s = entry.Sprite;
-            var key = new LookKey(s.Color, s.OutlineColor, s.OutlineWidth, s.TopEdgeColor, s.TopEdgeWidth, s.GradientTop, s.GradientBottom, s.SortingOrder);
+            var key = LookOf(s);
             if (!byLook.TryGetValue(key, out var list)) byLook[key] = list = new();
             list.Add(entry);
         }

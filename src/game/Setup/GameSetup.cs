@@ -53,14 +53,21 @@ public static class GameSetup
     /// and headless runs without one, and the overlay demo, keep them in a throwaway folder, so
     /// they never touch the player's leaderboards.
     /// </summary>
-    public static void Configure(Engine engine, string contentRoot)
+    /// <param name="prepared">The service settings already being read for this run, if the host started that early; a read of other files is ignored.</param>
+    public static void Configure(Engine engine, string contentRoot, ServiceSettingsRead? prepared = null)
     {
         var launch = engine.Services.Get<LaunchOptions>();
         if (launch != null) ApplyLaunch(engine, launch);
-        var dataDir = launch is { ThrowawayScores: false } ? DataFolder.Resolve(launch.DataDir) : null;
-        var settings = ServiceSettings.Load(contentRoot, dataDir);
+        var dataDir = SettingsFolder(launch);
+        var settings = prepared != null && prepared.ContentRoot == contentRoot && prepared.DataDir == dataDir
+            ? prepared.Take()
+            : ServiceSettings.Load(contentRoot, dataDir);
         engine.Services.Set(OutsideServices.Install(engine, settings, dataDir ?? ThrowawayFolder()));
     }
+
+    /// <summary>The data folder whose scores and services.json a run uses; null for a run that keeps nothing there.</summary>
+    internal static string? SettingsFolder(LaunchOptions? launch) =>
+        launch is { ThrowawayScores: false } ? DataFolder.Resolve(launch.DataDir) : null;
 
     /// <summary>What the command line sets for the run: the look, and both sound switches off with --mute.</summary>
     public static void ApplyLaunch(Engine engine, LaunchOptions launch)

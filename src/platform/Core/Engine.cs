@@ -134,6 +134,9 @@ public sealed class Engine
 
     public bool SceneLoadPending => pendingScene != null;
 
+    /// <summary>The scene the next frame loads, if one was asked for.</summary>
+    public string? PendingSceneName => pendingScene;
+
     private void ApplyPendingSceneLoad()
     {
         if (pendingScene == null) return;
@@ -145,6 +148,10 @@ public sealed class Engine
         ActiveSceneName = name;
         var built = builder.BuildScene(definition);
         foreach (var obj in built) if (obj.Transform.Parent == null) AddRoot(obj);
+        // A scene's physics starts on a whole step, however the frames before it fell: a level then
+        // plays the same under the same input whether it was started fresh, restarted after a
+        // death or reached from the level before, so a solution holds in every one of those.
+        accumulator = 0;
         Report("sceneLoaded", name);
         SceneLoaded?.Invoke(name);
     }

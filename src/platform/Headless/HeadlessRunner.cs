@@ -56,6 +56,9 @@ public static class HeadlessRunner
     /// <summary>How long a scripted run goes on after its last input, so landings and finishes show.</summary>
     public const double TailSeconds = 2.0;
 
+    /// <summary>How long past its own lines a section of a script waits for the next one's scene.</summary>
+    public const double SectionWaitSeconds = 30.0;
+
     // A clock that is the same on every run, so a game that reads the date replays the same way.
     private static readonly DateTime FixedStartClock = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Unspecified);
 
@@ -98,12 +101,17 @@ public static class HeadlessRunner
         engine.LoadScene(scene);
 
         var frames = options.Frames ?? DefaultFrames(options);
+        // A script in scene sections runs until its last section has played, however long the
+        // levels between took; a run whose next scene never comes stops after a generous wait.
+        var sectioned = options.Frames == null && replay == null && options.Script is { HasSections: true };
+        var waitCap = sectioned ? options.Script!.Duration + SectionWaitSeconds * options.Script.SectionScenes.Count : 0;
         var input = engine.Input.Next;
         var overlays = engine.Services.Get<IOverlayButtons>();
         var reported = 0;
         double clock = 0;
-        for (var k = 0; k < frames; k++)
+        for (var k = 0; sectioned || k < frames; k++)
         {
+            if (sectioned && (clock >= options.Script!.EndTime + TailSeconds || clock >= waitCap)) break;
             float dt;
             if (replay != null && k < replay.Frames.Count)
             {
@@ -114,7 +122,11 @@ public static class HeadlessRunner
             else
             {
                 dt = options.FrameDuration;
-                if (options.Script != null) options.Script.Fill(clock, dt, input, overlays);
+                if (options.Script != null)
+                {
+                    if (engine.PendingSceneName is { } loading) options.Script.SceneLoading(loading, clock);
+                    options.Script.Fill(clock, dt, input, overlays);
+                }
                 else if (replay != null) input.Clear(); // past the replay's end nobody touches anything
             }
             engine.Frame(dt);

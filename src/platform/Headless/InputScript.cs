@@ -53,14 +53,59 @@ public sealed class InputScript
         Array.Fill(lastPress, double.NaN);
     }
 
+    // A script in sections: each "scene NAME" line starts a part timed from the frame that scene
+    // loads (the first load of it after the part before began), so a run through several levels
+    // is each level's own script, chained, and a run with a death is the part up to the death,
+    // then the solution from the restart, whatever each took.
+    private readonly List<(string? Scene, InputScript Part)>? sections;
+    private readonly double[]? anchors;
+    private int anchored;
+
+    private InputScript(string sourceName, List<(string? Scene, InputScript Part)> parts)
+        : this(sourceName, new List<ScriptEntry>())
+    {
+        sections = parts;
+        anchors = new double[parts.Count];
+        anchored = 1; // the part before the first "scene" line runs from the start
+        Entries = parts.SelectMany(p => p.Part.Entries).ToList();
+        // Without knowing how long each level takes, the whole is at least all its parts.
+        Duration = parts.Sum(p => p.Part.Duration);
+    }
+
+    /// <summary>Whether the script has "scene" sections, whose clocks start at their scenes' loads.</summary>
+    public bool HasSections => sections != null;
+
+    /// <summary>The sections' scene names, in order, for a runner to say which one never came.</summary>
+    public IReadOnlyList<string> SectionScenes => sections?.Skip(1).Select(p => p.Scene!).ToList() ?? [];
+
+    /// <summary>How many sections have begun (the opening part counts as one).</summary>
+    public int SectionsBegun => sections == null ? 1 : anchored;
+
+    /// <summary>When the last section's lines stop acting, once it has begun; null before.</summary>
+    public double? EndTime => sections == null ? Duration : anchored == sections.Count ? anchors![^1] + sections[^1].Part.Duration : null;
+
+    /// <summary>
+    /// Tells the script that the frame starting at <paramref name="frameStart"/> loads
+    /// <paramref name="scene"/>: the next section waiting for that scene starts its clock there.
+    /// </summary>
+    public void SceneLoading(string scene, double frameStart)
+    {
+        if (sections == null || anchored >= sections.Count) return;
+        if (!string.Equals(sections[anchored].Scene, scene, StringComparison.Ordinal)) return;
+        // Strictly after the section before began: the scene a run starts in does not start a
+        // section waiting for it, so "scene Level5VQM" in a run of Level5VQM means its next load, a restart.
+        if (frameStart <= anchors![anchored - 1]) return;
+        anchors![anchored++] = frameStart;
+    }
+
     /// <summary>The overlay buttons a press line may name.</summary>
     public static readonly IReadOnlyList<string> ButtonNames = ["close", "action", "banner"];
 
     public string SourceName { get; }
-    public IReadOnlyList<ScriptEntry> Entries { get; }
+    public IReadOnlyList<ScriptEntry> Entries { get; private set; }
 
     /// <summary>When the last line stops acting, in seconds; a touch's ending frame counts.</summary>
-    public double Duration { get; }
+    public double Duration { get; private set; }
 
     public static InputScript Load(string path) =>
         Directory.Exists(path) ? throw new ContentException($"{path}: is a folder, not an input script")
@@ -69,7 +114,7 @@ public sealed class InputScript
     /// <summary>Throws <see cref="ContentException"/> with "file:line: message" for the first bad line.</summary>
     public static InputScript Parse(string text, string sourceName)
     {
-        var entries = new List<ScriptEntry>();
+        var sections = new List<(string? Scene, List<ScriptEntry> Entries)> { (null, new List<ScriptEntry>()) };
         var lines = text.Split('\n');
         var touchIds = 0;
         for (var i = 0; i < lines.Length; i++)
@@ -80,9 +125,16 @@ public sealed class InputScript
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             var where = $"{sourceName}:{i + 1}";
-            entries.Add(ParseLine(words, i + 1, where, ref touchIds));
+            if (string.Equals(words[0], "scene", StringComparison.OrdinalIgnoreCase))
+            {
+                if (words.Length != 2) throw new ContentException($"{where}: a section starts with \"scene NAME\": the scene whose loading starts its clock");
+                sections.Add((words[1], new List<ScriptEntry>()));
+                continue;
+            }
+            sections[^1].Entries.Add(ParseLine(words, i + 1, where, ref touchIds));
         }
-        return new InputScript(sourceName, entries);
+        if (sections.Count == 1) return new InputScript(sourceName, sections[0].Entries);
+        return new InputScript(sourceName, sections.Select(p => (p.Scene, new InputScript(sourceName, p.Entries))).ToList());
     }
 
     private static ScriptEntry ParseLine(string[] words, int lineNo, string where, ref int touchIds)
@@ -155,6 +207,15 @@ public sealed class InputScript
     /// </summary>
     public void Fill(double frameStart, double frameDuration, InputFrame into, IOverlayButtons? overlays = null)
     {
+        if (sections != null)
+        {
+            // Only the newest section plays: a level's held keys end when the next level loads.
+            var current = anchored - 1;
+            var local = frameStart - anchors![current];
+            if (current > 0 && local < 0) { into.Clear(); return; }
+            sections[current].Part.Fill(local, frameDuration, into, overlays);
+            return;
+        }
         // Frames come in time order; a fill from an earlier time starts the walk again.
         if (frameStart < lastFrameStart) { cursor = 0; live.Clear(); mouse = null; Array.Fill(lastPress, double.NaN); }
         lastFrameStart = frameStart;

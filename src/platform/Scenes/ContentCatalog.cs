@@ -108,18 +108,26 @@ public sealed class ContentCatalog : ISceneSource
         public bool IsCurrent()
         {
             foreach (var f in Files)
-                if (f != FileStamp.Of(f.Path)) return false;
+                if (!f.Matches(FileStamp.Of(f.Path))) return false;
             return true;
         }
     }
 
     /// <summary>What tells a changed file from the one that was read: its time of writing and its length.</summary>
-    private readonly record struct FileStamp(string Path, DateTime Written, long Length)
+    private readonly struct FileStamp(string path, long writtenTicks, long length)
     {
+        public string Path { get; } = path;
+        private long WrittenTicks { get; } = writtenTicks;
+        private long Length { get; } = length;
+
         public static FileStamp Of(string path)
         {
             var info = new FileInfo(path);
-            return info.Exists ? new FileStamp(path, info.LastWriteTimeUtc, info.Length) : new FileStamp(path, default, -1);
+            return info.Exists ? new FileStamp(path, info.LastWriteTimeUtc.Ticks, info.Length) : new FileStamp(path, 0, -1);
         }
+
+        // Ticks rather than a DateTime: a record's equality over a DateTime meets the runtime's
+        // comparer for it only at the first restart, whose frame then paid for compiling it.
+        public bool Matches(FileStamp other) => WrittenTicks == other.WrittenTicks && Length == other.Length;
     }
 }

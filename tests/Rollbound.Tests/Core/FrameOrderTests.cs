@@ -181,6 +181,37 @@ public class FrameOrderTests
         Assert.Equal(0.333, engine.Time.Time, 3);
     }
 
+    [Fact]
+    public void A_scene_loaded_on_any_frame_takes_its_physics_steps_on_the_frames_a_fresh_start_would()
+    {
+        List<int> StepsPerFrame(Engine engine, Clocked c, int frames)
+        {
+            var steps = new List<int>();
+            for (var i = 0; i < frames; i++)
+            {
+                var before = c.Fixed;
+                engine.Frame(TestScenes.Frame60);
+                steps.Add(c.Fixed - before);
+            }
+            return steps;
+        }
+
+        var fresh = TestScenes.EngineWith(("S", e => e.Add<Clocked>("c")));
+        fresh.LoadScene("S");
+        fresh.Frame(TestScenes.Frame60);
+        var freshSteps = StepsPerFrame(fresh, fresh.Find("c")!.GetComponent<Clocked>()!, 12);
+
+        // Seven frames of 1/60 s leave a part of a 0.02 s step over; the new scene must not inherit it.
+        var later = TestScenes.EngineWith(("S", e => e.Add<Clocked>("c")));
+        later.LoadScene("S");
+        later.Frames(7);
+        later.ReloadScene();
+        later.Frame(TestScenes.Frame60);
+        var laterSteps = StepsPerFrame(later, later.Find("c")!.GetComponent<Clocked>()!, 12);
+
+        Assert.Equal(freshSteps, laterSteps);
+    }
+
     private sealed class Switchable : Behaviour
     {
         public Action? DuringUpdate;

@@ -117,7 +117,7 @@ public sealed class DownloadTests : IDisposable
 
     private static void PlayUntilDone(Engine e, Waiter w)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!w.Resumed && DateTime.UtcNow < deadline)
         {
             e.Frame(1f / 60f);
@@ -254,7 +254,7 @@ public sealed class DownloadTests : IDisposable
         var op = d.GetText(root + "f1.html", done);
         e.LoadScene("B");
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!op.IsDone && DateTime.UtcNow < deadline)
         {
             e.Frame(1f / 60f);

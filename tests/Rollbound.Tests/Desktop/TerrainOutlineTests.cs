@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollbound.Desktop.Host;
+using Rollbound.Platform;
 
 namespace Rollbound.Tests.Desktop;
 
@@ -31,5 +32,51 @@ public class TerrainOutlineTests
         Assert.All(merged, l => Assert.True(Geometry.SignedArea(l) > 0, $"{name}: a loop runs clockwise"));
         // No corner of the merged outline lies inside the earth where two pieces met.
         if (name == "two boxes side by side") Assert.DoesNotContain(merged[0], p => p.X == 4 && p.Y > -3 && p.Y < 0);
+    }
+
+    private static List<SpriteRenderer> Ground(Engine engine, float secondX)
+    {
+        var pieces = new List<SpriteRenderer>();
+        foreach (var x in new[] { 0f, secondX })
+        {
+            var obj = engine.CreateObject("Ground", null, x, 0);
+            obj.AddComponent<BoxCollider2D>().Size = new Vector2(4, 2);
+            var sprite = obj.AddComponent<SpriteRenderer>();
+            sprite.Shape = SpriteShape.Box;
+            sprite.Size = new Vector2(4, 2);
+            sprite.OutlineWidth = 0.05f;
+            pieces.Add(sprite);
+        }
+        return pieces;
+    }
+
+    private static void Gather(TerrainSurfaces surfaces, List<SpriteRenderer> pieces)
+    {
+        surfaces.BeginGather();
+        foreach (var p in pieces) surfaces.Offer(p, Matrix3x2.CreateTranslation(p.Transform.Position.X, p.Transform.Position.Y));
+        surfaces.EndGather();
+    }
+
+    [Fact]
+    public void Ground_built_again_in_the_same_places_keeps_its_merged_outline_on_the_new_pieces()
+    {
+        var engine = new Engine();
+        var surfaces = new TerrainSurfaces();
+        var first = Ground(engine, 4);
+        Gather(surfaces, first);
+        var group = surfaces.GroupOf(first[0]);
+        Assert.NotNull(group);
+        Assert.Same(first[1], group.Last);
+
+        // A restart: the same ground as new sprites. The outline is drawn after the new last piece.
+        var again = Ground(engine, 4);
+        Gather(surfaces, again);
+        Assert.Same(group, surfaces.GroupOf(again[0]));
+        Assert.Same(again[1], group.Last);
+        Assert.Null(surfaces.GroupOf(first[0]));
+
+        // Ground that differs is merged afresh: apart, the pieces keep their own outlines.
+        Gather(surfaces, Ground(engine, 5));
+        Assert.Equal(0, surfaces.MergedGroups);
     }
 }

@@ -92,12 +92,42 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_3d_level_casts_a_shadow_under_the_resting_ball()
     {
-        // Left alone, the ball drops onto the flat start and the camera settles with it at the window's centre.
+        // Left alone, the ball drops onto the flat start and the camera settles with it near the
+        // window's centre (a little left of it, as the view leads ahead): find the red ball there.
         var (_, file) = Run("3d", 120, mute: true, env: null, [], "Level1VQM");
         using var shot = new Picture(file);
-        var shade = shot.At(640, 388);
-        var grass = shot.At(700, 389);
-        Assert.True(grass.G > 100 && shade.G < grass.G * 0.75, $"under the ball {shot.Describe(640, 388)}, grass beside it {shot.Describe(700, 389)}");
+        int sumX = 0, count = 0, bottom = 0;
+        for (var y = 200; y < 520; y++)
+            for (var x = 400; x < 880; x++)
+            {
+                var c = shot.At(x, y);
+                if (c.R > c.G + 40 && c.R > c.B + 40) { sumX += x; count++; bottom = Math.Max(bottom, y); }
+            }
+        Assert.True(count > 500, $"no ball in the middle of the window ({count} red pixels)");
+        int cx = sumX / count, below = bottom + 3;
+        var shade = shot.At(cx, below);
+        var grass = shot.At(cx + 60, below);
+        Assert.True(grass.G > 100 && shade.G < grass.G * 0.75, $"under the ball {shot.Describe(cx, below)}, grass beside it {shot.Describe(cx + 60, below)}");
+    }
+
+    [SkippableFact]
+    public void The_clock_plate_hides_what_is_behind_it_and_never_shows_its_old_digits()
+    {
+        // Frame 60 is the one on which the clock turns to 00:01; frame 90 shows 00:01 too, over
+        // other ground (the hills have scrolled). An opaque plate drawn cleanly looks the same in both.
+        var (_, turning) = Run("2d", 60, mute: true, env: null, ["--script", SolutionScript], "Level1VQM");
+        var (_, later) = Run("2d", 90, mute: true, env: null, ["--script", SolutionScript], "Level1VQM");
+        using var a = new Picture(turning);
+        using var b = new Picture(later);
+        var worst = (Diff: 0, X: 0, Y: 0);
+        for (var y = 20; y < 96; y += 2)
+            for (var x = 576; x < 704; x += 2)
+            {
+                Color p = a.At(x, y), q = b.At(x, y);
+                var diff = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                if (diff > worst.Diff) worst = (diff, x, y);
+            }
+        Assert.True(worst.Diff <= 24, $"the plate differs at ({worst.X}, {worst.Y}): {a.Describe(worst.X, worst.Y)} as the clock turns, {b.Describe(worst.X, worst.Y)} later");
     }
 
     [SkippableFact]

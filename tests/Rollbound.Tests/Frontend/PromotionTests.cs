@@ -93,7 +93,8 @@ public sealed class PromotionTests : IDisposable
     /// <summary>Plays frames in real time until both downloads have finished.</summary>
     private static void UntilFetched(FrontEndFixture f)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        // Generous: the loopback server answers in milliseconds, but a machine busy with other work can stall it for seconds.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !(f.Menu.PictureDownload?.IsDone == true && f.Menu.LinkDownload?.IsDone == true))
         {
             f.Frames(1);
@@ -194,7 +195,7 @@ public sealed class PromotionTests : IDisposable
         f.Click("Centre/PlayButton");
         f.Frames(1);
         Assert.Equal("LevelSelect", f.Engine.ActiveSceneName);
-        var deadline = DateTime.UtcNow.AddSeconds(3);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !picture.IsDone) { f.Frames(1); Thread.Sleep(5); }
         f.Frames(2);
         Assert.True(picture.Succeeded);

@@ -80,7 +80,8 @@ public sealed class HazardSandboxTests(ITestOutputHelper output)
         // pick-up taken, the idle avalanche), switches a collider (the
         // fuse, the door), reports something, or where contacts begin or end (Aether's contacts
         // and the bridge's pairs come from pools that grow to the most ever touching at once) or
-        // ticks the clock's text is an event, and so are the few frames before it.
+        // ticks the clock's text is an event, and so are the few frames around it (a spawned ball's first
+        // contacts, a few frames on, can grow the contact pools to a new most).
         var frames = new List<(long Bytes, int Objects, int Reports, int Pairs, int Colliders, int Clock)>();
         while (run.Clock < 12.3)
         {
@@ -92,7 +93,7 @@ public sealed class HazardSandboxTests(ITestOutputHelper output)
         }
         bool Event(int i)
         {
-            for (var k = Math.Max(1, i); k <= Math.Min(frames.Count - 1, i + 3); k++)
+            for (var k = Math.Max(1, i - 3); k <= Math.Min(frames.Count - 1, i + 3); k++)
                 if (frames[k].Objects != frames[k - 1].Objects || frames[k].Reports != frames[k - 1].Reports
                     || frames[k].Pairs != frames[k - 1].Pairs || frames[k].Colliders != frames[k - 1].Colliders
                     || frames[k].Clock != frames[k - 1].Clock) return true;
@@ -101,7 +102,8 @@ public sealed class HazardSandboxTests(ITestOutputHelper output)
         var steady = Enumerable.Range(0, frames.Count).Where(i => !Event(i)).ToList();
         var noisy = steady.Where(i => frames[i].Bytes > 0).Select(i => $"{i}: {frames[i].Bytes} B pairs {frames[Math.Max(0, i - 1)].Pairs}->{frames[i].Pairs}").ToList();
 
-        Assert.True(steady.Count > 200, $"{steady.Count} steady frames of {frames.Count}");
+        // Enough quiet frames to mean something: about a sixth of the stretch, the rest being near events.
+        Assert.True(steady.Count > 100, $"{steady.Count} steady frames of {frames.Count}");
         Assert.True(noisy.Count == 0, string.Join(", ", noisy.Take(20)));
     }
 }

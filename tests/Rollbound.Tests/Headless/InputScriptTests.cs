@@ -45,6 +45,8 @@ public class InputScriptTests
     [InlineData("1.0 click 10", "Level1VQM.txt:1: click takes a pixel")]
     [InlineData("1.0 touch 10 abc", "Level1VQM.txt:1: expected a pixel coordinate")]
     [InlineData("1.0 3", "Level1VQM.txt:1: unknown key \"3\"")]
+    [InlineData("0-1 right\nscene", "Level1VQM.txt:2: a section starts with \"scene NAME\"")]
+    [InlineData("scene Level2VQM\n1 jmp", "Level1VQM.txt:2: unknown key \"jmp\"")]
     public void Bad_lines_name_the_file_and_line(string text, string expectedStart)
     {
         var e = Assert.Throws<ContentException>(() => InputScript.Parse(text, "Level1VQM.txt"));
@@ -144,5 +146,39 @@ public class InputScriptTests
             }
         }
         return f;
+    }
+
+    [Fact]
+    public void Scene_sections_start_their_clocks_at_their_scenes_loads_and_only_the_newest_plays()
+    {
+        var script = InputScript.Parse("0.0-1.0 enter\nscene Level1VQM\n0.0-5.0 right\n1.0 jump\nscene Level2VQM\n0.5 jump\n", "chain.txt");
+        var frame = new InputFrame();
+        uint At(double t)
+        {
+            script.Fill(t, Dt, frame);
+            return frame.Held;
+        }
+
+        Assert.Equal(Mask(Key.Enter), At(0.5));
+        Assert.Equal(0u, At(1.5));                       // level 1 has not loaded: its lines wait
+        script.SceneLoading("Level2VQM", 1.6);           // not the section waiting: ignored
+        script.SceneLoading("Level1VQM", 2.0);
+        Assert.Null(script.EndTime);
+        Assert.Equal(Mask(Key.Right), At(2.5));
+        Assert.Equal(Mask(Key.Right, Key.Up), At(3.05)); // 1.0 s after level 1 loaded
+        script.SceneLoading("Level1VQM", 4.0);           // a restart of the same level: already begun
+        Assert.Equal(Mask(Key.Right), At(4.5));
+        script.SceneLoading("Level2VQM", 6.0);
+        Assert.Equal(0u, At(6.2));                       // level 1's held right ended with it
+        Assert.Equal(Mask(Key.Up), At(6.55));
+        Assert.Equal(3, script.SectionsBegun);
+        Assert.Equal(6.6, script.EndTime!.Value, 6);
+
+        // The scene a run starts in does not begin a section waiting for it: its next load, a restart, does.
+        var restart = InputScript.Parse("0-3 right\nscene Level1VQM\n0.5 jump\n", "deaths.txt");
+        restart.SceneLoading("Level1VQM", 0);
+        Assert.Equal(1, restart.SectionsBegun);
+        restart.SceneLoading("Level1VQM", 4.0);
+        Assert.Equal(2, restart.SectionsBegun);
     }
 }
