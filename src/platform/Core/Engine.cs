@@ -240,7 +240,7 @@ public sealed class Engine
         {
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
-            obj.Transform.SetParent(null);
+            obj.Transform.DetachForDestroy();
             RemoveRoot(obj);
             DestroyNow(obj);
         }

@@ -131,6 +131,18 @@ public sealed class Transform
         GameObject.OnHierarchyChanged();
     }
 
+    /// <summary>
+    /// Takes a dying object off its parent without the notices a move sends: made a top-level
+    /// object for a moment, a child of a switched-off parent (a 3D twin in the flat look) would
+    /// wake up just to be destroyed.
+    /// </summary>
+    internal void DetachForDestroy()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent = null;
+    }
+
     public Transform? FindChild(string name)
     {
         foreach (var c in children) if (c.GameObject.Name == name) return c;

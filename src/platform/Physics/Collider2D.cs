@@ -123,7 +123,7 @@ public abstract class Collider2D : Component
     public Rigidbody2D? AttachedRigidbody { get; private set; }
 
     /// <summary>True while the collider's shapes are in the world.</summary>
-    public bool IsInWorld => HostBody != null && !parked;
+    public bool IsInWorld => HostBody != null && !parked && Enabled && GameObject != null && GameObject.ActiveInHierarchy;
 
     /// <summary>World-space box around the collider's shapes, as they stand now.</summary>
     public Bounds2D Bounds
@@ -184,18 +184,31 @@ public abstract class Collider2D : Component
     internal void Refresh()
     {
         if (GameObject == null || IsRemoved) return;
-        if (!Enabled || !GameObject.ActiveInHierarchy || GameObject.IsDestroyed)
+        if (GameObject.IsDestroyed)
         {
-            if (!Enabled && staticBody != null && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed) Park();
+            Teardown(false);
+            return;
+        }
+        if (!Enabled || !GameObject.ActiveInHierarchy)
+        {
+            // A static piece that is off, or starts off (a half of a loop track switched in
+            // later), waits whole on its own body, so switching it on builds nothing in play.
+            if (staticBody == null && HostBody == null && FindBody() == null)
+            {
+                Build(null);
+                World.ParkLater(this);
+                return;
+            }
+            if (staticBody != null) Park();
             else Teardown(false);
             return;
         }
-        if (parked)
+        var body = FindBody();
+        if (parked && body == null)
         {
             Unpark();
             return;
         }
-        var body = FindBody();
         if (HostBody != null && body == AttachedRigidbody) return;
         // Moving onto another body happens as a scene is built, not in play: nothing to retire.
         Teardown(false, retire: false);
@@ -299,17 +312,27 @@ public abstract class Collider2D : Component
         World.EndPairsOf(this);
         parked = true;
         staticBody!.Enabled = false;
+        World.ParkedCount++;
+    }
+
+    /// <summary>Parks a piece built while off, if it is still off when the first step comes.</summary>
+    internal void ParkIfStillOff()
+    {
+        if (IsRemoved || staticBody == null || parked) return;
+        if (!Enabled || GameObject == null || !GameObject.ActiveInHierarchy) Park();
     }
 
     private void Unpark()
     {
         parked = false;
+        World.ParkedCount--;
         staticBody!.Enabled = true;
     }
 
     /// <summary>Takes the collider out of the world, ending its contacts with exit calls.</summary>
     internal void Teardown(bool bodyGone, bool retire = true)
     {
+        if (parked) World.ParkedCount--;
         parked = false;
         if (HostBody == null) return;
         World.EndPairsOf(this);

@@ -121,6 +121,59 @@ public class AllocationTests
         Assert.True(second.IsInWorld && third.IsInWorld);
     }
 
+    private sealed class ActivityWatcher : Component
+    {
+        public int Wakes;
+        protected internal override void OnActiveChanged(bool activeInHierarchy) { if (activeInHierarchy) Wakes++; }
+    }
+
+    /// <summary>
+    /// Pieces built while their parent is off (half of a loop track) hold the ball once switched
+    /// on, and a card under a switched-off parent (a 3D twin in the flat look) destroyed in play
+    /// allocates nothing and is never woken on its way out.
+    /// </summary>
+    [Fact]
+    public void Pieces_built_switched_off_hold_once_on_and_a_hidden_card_is_destroyed_without_waking_or_allocating()
+    {
+        var engine = new Engine();
+        Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(30, 1));
+        var half = engine.CreateObject("Half");
+        half.SetActive(false);
+        var pieces = new List<BoxCollider2D>();
+        for (var i = 0; i < 10; i++)
+        {
+            // A ring of pieces round a spot above the floor, none of them touching the floor.
+            var a = i * MathF.PI / 5;
+            var piece = engine.CreateObject("Piece" + i, half.Transform, 3 + 0.75f * MathF.Cos(a), 1.5f + 0.75f * MathF.Sin(a));
+            var box = piece.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(0.45f, 0.45f);
+            pieces.Add(box);
+        }
+        var ball = Ball(engine, "Ball", new Vector2(3, 1.5f), type: RigidbodyType2D.Kinematic);
+        var hidden = engine.CreateObject("Hidden");
+        hidden.SetActive(false);
+        var card = engine.CreateObject("Card", hidden.Transform, 8, 2);
+        var watcher = card.AddComponent<ActivityWatcher>();
+        // Warm the destroy path once, as a level's first seconds do.
+        engine.Destroy(engine.CreateObject("Spare", hidden.Transform));
+        Run(engine, 60);
+        Assert.All(pieces, p => Assert.False(p.IsInWorld));
+
+        half.SetActive(true);
+        ball.BodyType = RigidbodyType2D.Dynamic;
+        Run(engine, 30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Destroy(card);
+        Run(engine, 2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(pieces, p => Assert.True(p.IsInWorld));
+        Assert.True(ball.Position.Y > 0.9f, "the ring holds the ball above the floor");
+        Assert.Equal(0, watcher.Wakes);
+        Assert.True(card.IsDestroyed);
+    }
+
     private sealed class Pusher : Behaviour
     {
         private Rigidbody2D body = null!;
