@@ -73,7 +73,7 @@ public class SandboxStepBenchmarks
     }
 
     /// <summary>The same bodies, shapes and motion in a world of their own, with nothing around them.</summary>
-    private static World Copy(World from)
+    internal static World Copy(World from)
     {
         var to = new World(from.Gravity);
         var copies = new Dictionary<Body, Body>();

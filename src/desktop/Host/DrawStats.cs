@@ -41,8 +41,12 @@ internal sealed class DrawStats(int expectedFrames)
     {
         var (median, worst) = MedianAndWorst(milliseconds);
         var (ownMedian, ownWorst) = MedianAndWorst(ownMilliseconds);
+        // Which frame was the worst, counted from the run's first: a cause that repeats (a mesh
+        // uploaded as it comes into view, a rebuild) lands on the same frame run after run, a
+        // busy machine does not.
+        var worstFrame = ownMilliseconds.Count == 0 ? 0 : WarmUpFrames + 1 + ownMilliseconds.IndexOf(ownWorst);
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"drawFrames\":{milliseconds.Count},\"drawMedianMs\":{median:0.###},\"drawWorstMs\":{worst:0.###},\"drawOwnMedianMs\":{ownMedian:0.###},\"drawOwnWorstMs\":{ownWorst:0.###},\"supersampled\":{(supersampled ? "true" : "false")},\"drawAllocatedBytes\":{bytes}}}");
+            $"{{\"drawFrames\":{milliseconds.Count},\"drawMedianMs\":{median:0.###},\"drawWorstMs\":{worst:0.###},\"drawOwnMedianMs\":{ownMedian:0.###},\"drawOwnWorstMs\":{ownWorst:0.###},\"drawOwnWorstFrame\":{worstFrame},\"supersampled\":{(supersampled ? "true" : "false")},\"drawAllocatedBytes\":{bytes}}}");
     }
 
     private static (double Median, double Worst) MedianAndWorst(List<double> samples)

@@ -14,14 +14,22 @@ public sealed class CoasterCarSlowDown : Behaviour
     private const float VolumeAfter = 0.5f;
     private const string LoopClipName = "coasterloop";
 
-    protected override void OnTriggerEnter(Collider2D other)
+    private Tween? fade;
+
+    protected override void Start()
     {
-        if (!other.CompareTag(Tags.CoasterCar)) return;
         var engine = Engine;
         // The fade outlives this trigger, which goes at the end of the frame: it belongs to the
         // hub it fades, and finds the source by name each time, as objects come and go on reloads.
+        // It is made here and held paused, so the car's arrival allocates nothing.
         var hub = Find(ObjectNames.LevelController);
-        engine.Tweens.To(hub, 1f, 0f, FadeSeconds, v => SetVolume(engine, v)).OnComplete(() => FadeDone(engine));
+        fade = engine.Tweens.To(hub, 1f, 0f, FadeSeconds, v => SetVolume(engine, v)).OnComplete(() => FadeDone(engine)).Paused();
+    }
+
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        if (!other.CompareTag(Tags.CoasterCar)) return;
+        fade?.Play();
         var body = other.AttachedRigidbody;
         if (body != null) body.Drag = BrakeDrag;
         Destroy(GameObject);

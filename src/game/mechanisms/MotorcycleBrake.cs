@@ -12,6 +12,11 @@ public sealed class MotorcycleBrake : Behaviour
     private const float BrakeDrag = 7f;
     private const float RemoveAfter = 3f;
 
+    // Made once: a method group turned into a delegate when the brake fires would allocate then.
+    private Action? destroyMotorcycle;
+
+    protected override void Awake() => destroyMotorcycle = DestroyMotorcycle;
+
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (!other.CompareTag(Tags.Kuglo)) return;
@@ -23,7 +28,7 @@ public sealed class MotorcycleBrake : Behaviour
         if (body != null) body.Drag = BrakeDrag;
         var own = GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
-        Invoke(DestroyMotorcycle, RemoveAfter);
+        Invoke(destroyMotorcycle ??= DestroyMotorcycle, RemoveAfter);
     }
 
     public void DestroyMotorcycle()

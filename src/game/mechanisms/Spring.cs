@@ -15,6 +15,11 @@ public sealed class Spring : Behaviour
 
     public AudioClip? springClip;
 
+    // Made before play: a method group turned into a delegate when the spring fires would allocate then.
+    private Action? reset;
+
+    protected override void Start() => reset = ResetSpring;
+
     public void DoSpring()
     {
         LevelContext.Of(this).PlayOneShot(springClip);
@@ -24,7 +29,7 @@ public sealed class Spring : Behaviour
         motor.MaxMotorForce = FireForce;
         motor.MotorSpeed = FireSpeed;
         joint.Motor = motor;
-        Invoke(ResetSpring, FireSeconds);
+        Invoke(reset ??= ResetSpring, FireSeconds);
     }
 
     public void ResetSpring()

@@ -20,12 +20,14 @@ public sealed class SpringPlat : Behaviour
     private AudioSource? soundSource;
     private Rigidbody2D? body;
     private SliderJoint2D? joint;
-    // Made once: a method group turned into a delegate at each kick would allocate every time.
+    // Made before the first frame: a method group turned into a delegate at a kick would allocate
+    // in the middle of play.
     private Action? reset;
 
     protected override void Start()
     {
         coolDown = false;
+        reset = ResetCoolDown;
         soundSource = LevelContext.Of(this).SoundSource;
         body = GetComponent<Rigidbody2D>();
         joint = GetComponent<SliderJoint2D>();
@@ -42,7 +44,7 @@ public sealed class SpringPlat : Behaviour
             soundSource.PlayOneShot(springClip);
         }
         coolDown = true;
-        Invoke(reset ??= ResetCoolDown, CoolDownSeconds);
+        Invoke(reset!, CoolDownSeconds);
         body?.AddForce(new Vector2(0f, springForce), ForceMode2D.Impulse);
         SetMotorSpeed(springForce);
     }

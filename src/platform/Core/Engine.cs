@@ -32,8 +32,8 @@ public sealed class Engine
     private readonly DispatchList updates = new();
     private readonly DispatchList lateUpdates = new();
     private long behavioursAdded;
-    // Sized up front: its first destroy mid-level would otherwise allocate the backing array.
-    private readonly List<GameObject> destroyQueue = new(16);
+    // Room up front: the first destroy of a scene growing the queue would allocate mid-play.
+    private readonly List<GameObject> destroyQueue = new(64);
     // Room for a long run's checkpoints, deaths and loads, so reporting one allocates nothing.
     private readonly List<GameEvent> reports = new(256);
     private readonly ObjectBuilder builder;
@@ -170,7 +170,6 @@ public sealed class Engine
         leaving.Reverse();
         foreach (var obj in leaving) DestroyNow(obj);
         CompactBehaviours();
-        Physics.RemoveRetired();
     }
 
     /// <summary>Keeps a top-level object alive across scene loads.</summary>
@@ -193,9 +192,13 @@ public sealed class Engine
         return obj;
     }
 
+    /// <summary>How many template copies this engine has made: spawns, the ball's burst, bubbles.</summary>
+    public long CopiesMade { get; private set; }
+
     public GameObject Instantiate(Template template, Transform? parent = null)
     {
         current = this;
+        CopiesMade++;
         var obj = builder.BuildTemplate(template, parent);
         if (parent == null) AddRoot(obj);
         return obj;
@@ -204,6 +207,7 @@ public sealed class Engine
     /// <summary>A copy whose root stands at <paramref name="worldPosition"/> before its bodies are made and its Awake runs.</summary>
     public GameObject Instantiate(Template template, System.Numerics.Vector3 worldPosition, Transform? parent = null)
     {
+        CopiesMade++;
         var obj = builder.BuildTemplate(template, parent, worldPosition);
         if (parent == null) AddRoot(obj);
         return obj;
@@ -240,8 +244,9 @@ public sealed class Engine
         {
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) continue;
-            obj.Transform.DetachForDestroy();
-            RemoveRoot(obj);
+            // Out of its parent without passing through the top level, whose lists would grow for it.
+            if (obj.Transform.Parent != null) obj.Transform.DetachForDestroy();
+            else RemoveRoot(obj);
             DestroyNow(obj);
         }
         if (destroyQueue.Count > 0) { destroyQueue.Clear(); CompactBehaviours(); }

@@ -122,7 +122,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
         var world = Position;
         var old = Parent;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         parent?.children.Add(this);
         if (keepWorldPosition) Position = world;
@@ -131,16 +131,25 @@ public sealed class Transform
         GameObject.OnHierarchyChanged();
     }
 
-    /// <summary>
-    /// Takes a dying object off its parent without the notices a move sends: made a top-level
-    /// object for a moment, a child of a switched-off parent (a 3D twin in the flat look) would
-    /// wake up just to be destroyed.
-    /// </summary>
+    // By reference and by hand: List.Remove makes the type's equality comparer on its first use,
+    // and a level's first destroy of a child would allocate it in the middle of play.
+    private void RemoveChild(Transform child)
+    {
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!ReferenceEquals(children[i], child)) continue;
+            children.RemoveAt(i);
+            return;
+        }
+    }
+
+    /// <summary>Leaves the parent without becoming a top-level object: for an object being destroyed.</summary>
     internal void DetachForDestroy()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
+        Parent.RemoveChild(this);
         Parent = null;
+        Bump();
     }
 
     public Transform? FindChild(string name)

@@ -19,15 +19,17 @@ public abstract class Collider2D : Component
     private Vector2 offset;
     private PhysicsMaterial2D? material;
     private Body? staticBody;
-    /// <summary>Switched off but kept whole on its static body, out of the broad phase (see <see cref="Park"/>).</summary>
+    // A static collider switched off keeps its hidden body and shapes, only disabled, so a piece
+    // that blinks on and off (a fading platform) builds nothing when it comes back.
     private bool parked;
     private int shapeKey;
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
-    // Room for the ball in a tight spot (floor, a swinging gate and a trigger at once) without
-    // growing the list in the middle of play.
-    internal readonly List<ContactPair> Pairs = new(6);
+    // Room for the most pairs one collider has at once in a level (the ball in a motorcycle's
+    // seat touches the seat, the tank, the screen and a trigger or two), so a new contact in the
+    // middle of play never grows the list.
+    internal readonly List<ContactPair> Pairs = new(16);
     /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
     internal ContactPair? LastPair;
     internal int EntryIndex = -1;
@@ -112,9 +114,10 @@ public abstract class Collider2D : Component
         set
         {
             if (ReferenceEquals(material, value)) return;
-            if (HostBody != null) material?.Users.Remove(this);
+            var user = HostBody != null || parked;
+            if (user && material != null) RemoveFrom(material.Users);
             material = value;
-            if (HostBody != null) material?.Users.Add(this);
+            if (user) material?.Users.Add(this);
             ApplyMaterial();
         }
     }
@@ -123,7 +126,7 @@ public abstract class Collider2D : Component
     public Rigidbody2D? AttachedRigidbody { get; private set; }
 
     /// <summary>True while the collider's shapes are in the world.</summary>
-    public bool IsInWorld => HostBody != null && !parked && Enabled && GameObject != null && GameObject.ActiveInHierarchy;
+    public bool IsInWorld => HostBody != null;
 
     /// <summary>World-space box around the collider's shapes, as they stand now.</summary>
     public Bounds2D Bounds
@@ -165,6 +168,8 @@ public abstract class Collider2D : Component
     private protected void ShapeChanged()
     {
         if (HostBody != null) RebuildFixtures();
+        // A parked body keeps the old shapes: let it go, and build afresh when switched on.
+        else if (parked) Teardown(false);
     }
 
     private PhysicsWorld World => Engine.Physics;
@@ -184,35 +189,55 @@ public abstract class Collider2D : Component
     internal void Refresh()
     {
         if (GameObject == null || IsRemoved) return;
-        if (GameObject.IsDestroyed)
+        if (!Enabled || !GameObject.ActiveInHierarchy || GameObject.IsDestroyed)
         {
-            Teardown(false);
-            return;
-        }
-        if (!Enabled || !GameObject.ActiveInHierarchy)
-        {
-            // A static piece that is off, or starts off (a half of a loop track switched in
-            // later), waits whole on its own body, so switching it on builds nothing in play.
-            if (staticBody == null && HostBody == null && FindBody() == null)
-            {
-                Build(null);
-                World.ParkLater(this);
-                return;
-            }
-            if (staticBody != null) Park();
+            if (!Enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed && staticBody != null) Park();
             else Teardown(false);
             return;
         }
         var body = FindBody();
+        if (HostBody != null && body == AttachedRigidbody) return;
         if (parked && body == null)
         {
             Unpark();
             return;
         }
-        if (HostBody != null && body == AttachedRigidbody) return;
-        // Moving onto another body happens as a scene is built, not in play: nothing to retire.
-        Teardown(false, retire: false);
+        Teardown(false);
         Build(body);
+    }
+
+    /// <summary>Out of the world, contacts ended with exit calls, the hidden body kept for <see cref="Unpark"/>.</summary>
+    private void Park()
+    {
+        if (HostBody == null) return;
+        World.EndPairsOf(this);
+        // Whatever rests on the piece falls once it goes, even a body that had fallen asleep.
+        for (var e = staticBody!.ContactList; e != null; e = e.Next)
+            if (e.Other is { BodyType: not BodyType.Static } other) other.Awake = true;
+        // Aether drops the body's contacts and broad-phase entries at once and keeps its fixtures.
+        staticBody.Enabled = false;
+        HostBody = null;
+        parked = true;
+        World.Bindings++;
+        // It stays among its material's users, so a change while it is off is taken on its return.
+        World.ColliderLeft(this);
+    }
+
+    private void Unpark()
+    {
+        parked = false;
+        HostBody = staticBody;
+        staticBody!.Enabled = true;
+        World.Bindings++;
+        World.ColliderJoined(this);
+        // What changed while it was off: a new scale or shape rebuilds, a move only moves.
+        if (ComputeShapeKey() != shapeKey) RebuildFixtures();
+        else if (PhysicsMath.ChainVersion(Transform) != poseKey)
+        {
+            staticBody.SetTransform(PhysicsMath.WorldPosition2D(Transform).ToAether(), Transform.RotationZ * PhysicsMath.DegToRad);
+            poseKey = PhysicsMath.ChainVersion(Transform);
+        }
+        ApplyMaterial();
     }
 
     private Rigidbody2D? FindBody()
@@ -301,62 +326,50 @@ public abstract class Collider2D : Component
         Fixtures.Clear();
     }
 
-    /// <summary>
-    /// A static piece switched off by its own flag (a fading platform, many times a level) keeps its
-    /// body and fixtures and only leaves the broad phase: building them again each time allocated.
-    /// Its contacts end with exit calls, as when it is taken out.
-    /// </summary>
-    private void Park()
-    {
-        if (parked) return;
-        World.EndPairsOf(this);
-        parked = true;
-        staticBody!.Enabled = false;
-        World.ParkedCount++;
-    }
-
-    /// <summary>Parks a piece built while off, if it is still off when the first step comes.</summary>
-    internal void ParkIfStillOff()
-    {
-        if (IsRemoved || staticBody == null || parked) return;
-        if (!Enabled || GameObject == null || !GameObject.ActiveInHierarchy) Park();
-    }
-
-    private void Unpark()
-    {
-        parked = false;
-        World.ParkedCount--;
-        staticBody!.Enabled = true;
-    }
-
     /// <summary>Takes the collider out of the world, ending its contacts with exit calls.</summary>
-    internal void Teardown(bool bodyGone, bool retire = true)
+    internal void Teardown(bool bodyGone)
     {
-        if (parked) World.ParkedCount--;
-        parked = false;
+        if (parked)
+        {
+            World.RemoveStaticBody(staticBody!);
+            staticBody = null;
+            Fixtures.Clear();
+            parked = false;
+            material?.Users.Remove(this);
+            return;
+        }
         if (HostBody == null) return;
         World.EndPairsOf(this);
+        if (!bodyGone) RemoveFixtures();
+        else Fixtures.Clear();
         if (staticBody != null)
         {
-            // The body goes whole, fixtures and all: at once, or when the scene unloads.
-            Fixtures.Clear();
-            if (retire) World.RetireStaticBody(staticBody);
-            else World.RemoveStaticBody(staticBody);
+            World.RemoveStaticBody(staticBody);
             staticBody = null;
         }
-        else if (!bodyGone) RemoveFixtures();
-        else Fixtures.Clear();
         var body = AttachedRigidbody;
         HostBody = null;
         AttachedRigidbody = null;
         World.Bindings++;
         if (body != null)
         {
-            body.Colliders.Remove(this);
+            RemoveFrom(body.Colliders);
             if (!bodyGone) body.RefreshMass();
         }
-        material?.Users.Remove(this);
+        if (material != null) RemoveFrom(material.Users);
         World.ColliderLeft(this);
+    }
+
+    // By reference, not List.Remove: its equality comparer is made on first use, and that first
+    // use can fall in the middle of play (a ride taken away), allocating in that frame.
+    private void RemoveFrom(List<Collider2D> list)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], this)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     private int ComputeShapeKey()

@@ -83,10 +83,7 @@ public sealed class PhysicsWorld
     internal World AetherWorld => world;
 
     public int BodyCount => bodies.Count;
-    public int ColliderCount => entryCount - ParkedCount;
-
-    /// <summary>Colliders switched off but kept whole (see <see cref="Collider2D"/>): listed, not counted.</summary>
-    internal int ParkedCount;
+    public int ColliderCount => entryCount;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => stepIndex;
@@ -116,42 +113,6 @@ public sealed class PhysicsWorld
     internal Body CreateStaticBody(Vector2 position, float angleRad) => world.CreateBody(position.ToAether(), angleRad, BodyType.Static);
 
     internal void RemoveStaticBody(Body body) => world.Remove(body);
-
-    /// <summary>
-    /// Takes a static piece out of play without taking it out of Aether: removing a body or a
-    /// fixture allocates inside the library, so pieces that go in the middle of a level (a switch,
-    /// a start line, a slab) are switched off here and removed when the scene unloads.
-    /// </summary>
-    internal void RetireStaticBody(Body body)
-    {
-        body.Enabled = false;
-        retired.Add(body);
-    }
-
-    /// <summary>Removes the pieces retired during the scene; the scene is going, so allocating is fine here.</summary>
-    internal void RemoveRetired()
-    {
-        for (var i = 0; i < retired.Count; i++) world.Remove(retired[i]);
-        retired.Clear();
-    }
-
-    private readonly List<Body> retired = new(PairsAtOnce);
-
-    /// <summary>
-    /// Static pieces built while their object is off wait here, in the broad phase, until the
-    /// first step: the broad phase then grows once to hold every piece of the scene, instead of
-    /// growing in play the first time they are switched on together.
-    /// </summary>
-    internal void ParkLater(Collider2D c) => parkLater.Add(c);
-
-    private void ParkWaiting()
-    {
-        if (parkLater.Count == 0) return;
-        for (var i = 0; i < parkLater.Count; i++) parkLater[i].ParkIfStillOff();
-        parkLater.Clear();
-    }
-
-    private readonly List<Collider2D> parkLater = new(PairsAtOnce);
 
     /// <summary>The world's anchor for joints connected to nothing.</summary>
     internal Body Ground => ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
@@ -209,7 +170,6 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         stepIndex++;
-        ParkWaiting();
         for (var i = 0; i < joints.Count; i++)
             if (joints[i].NeedsBuild) joints[i].TryBuild();
         // Most steps nothing was moved by code: the engine's edit count is then unchanged and no

@@ -140,6 +140,40 @@ public class ObjectWorldTests
         Assert.Equal(1, Counter.Destroyed);
     }
 
+    [Fact]
+    public void DestroyingAChildLeavesItsParentAndTheTopLevelAloneAndAllocatesNothingEvenTheFirstTime()
+    {
+        static (Engine, GameObject, GameObject[]) Build()
+        {
+            var engine = new Engine();
+            var root3d = engine.CreateObject("3d");
+            var twins = new GameObject[3];
+            for (var i = 0; i < twins.Length; i++) twins[i] = engine.CreateObject("Twin" + i, root3d.Transform);
+            // A second of play: the first frames fill what fills once.
+            for (var i = 0; i < 60; i++) engine.Frame(TestScenes.Frame60);
+            return (engine, root3d, twins);
+        }
+        // One run through first, so what the process does once (loading code) is out of the way.
+        var (warm, _, warmTwins) = Build();
+        warm.Destroy(warmTwins[0]);
+        warm.Frame(TestScenes.Frame60);
+
+        // The first destroy of a level comes mid-play (a dropped plank's arrow in the 3D look).
+        var (engine, root3d, twins) = Build();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Destroy(twins[1]);
+        engine.Frame(TestScenes.Frame60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(twins[1].IsDestroyed);
+        Assert.Null(twins[1].Transform.Parent);
+        Assert.Equal(["Twin0", "Twin2"], root3d.Transform.ChildList.Select(c => c.GameObject.Name));
+        // Never a top-level object on its way out.
+        Assert.Null(engine.Find("/Twin1"));
+        Assert.NotNull(engine.Find("/3d"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(12345)]

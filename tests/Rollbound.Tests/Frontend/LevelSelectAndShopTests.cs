@@ -101,15 +101,20 @@ public sealed class LevelSelectAndShopTests
     [Fact]
     public void A_level_not_built_yet_loads_nothing_and_the_log_says_why()
     {
+        // Levels land one by one: take the first that has no scene yet. Once all sixteen ship,
+        // there is no such tile left to press.
+        var scenes = ContentPaths.Scenes(ContentPaths.Locate());
+        var missing = Enumerable.Range(2, 15).FirstOrDefault(n => !File.Exists(Path.Combine(scenes, $"Level{n}VQM.json")));
+        if (missing == 0) return;
         var store = SettingsStore.InMemory();
         store.SetInt("maxlevel", 17);
         using var f = new FrontEndFixture(store);
         f.Load("LevelSelect");
         f.Frames(1);
-        f.Click(Tile(2));
+        f.Click(Tile(missing));
         f.Frames(2);
         Assert.Equal("LevelSelect", f.Engine.ActiveSceneName);
-        Assert.Contains("Level 2 is not available yet: there is no scene \"Level2VQM\" in the catalogue", f.Log);
+        Assert.Contains($"Level {missing} is not available yet: there is no scene \"Level{missing}VQM\" in the catalogue", f.Log);
         Assert.Equal("menumusic", f.Music.Clip?.Name ?? "menumusic");
 
         f.Click("TopLeft/MenuButton");

@@ -6,7 +6,9 @@ namespace Rollbound.Tests.Level;
 /// <summary>
 /// Every level's solution played through the headless runner with the program's own wiring
 /// (content catalogue, outside services, launch options): after the first second no frame may
-/// allocate, checkpoints, triggers and the finish included. New levels (and the bonus levels, also
+/// allocate, checkpoints, triggers and the finish included, except where the level makes copies of
+/// templates (a spawned ball, a bubble, a wave): the frame that makes them and the three after it,
+/// when their components start, may allocate for them. New levels (and the bonus levels, also
 /// named "Level…") join by shipping a solution; sandboxes, the mechanisms' test beds, are not held to it.
 /// </summary>
 [Collection("Level")]
@@ -14,6 +16,8 @@ public class SolutionAllocationTests
 {
     // The first second builds the scene and fills what fills once (contact pools, the clock's texts).
     private const int WarmFrames = 60;
+    // A copy is made in one frame, its components start in the next, and it meets its first contacts after.
+    private const int FramesAfterACopy = 3;
 
     public static TheoryData<string, string> Solutions()
     {
@@ -32,13 +36,25 @@ public class SolutionAllocationTests
         var script = InputScript.Load(Path.Combine(ContentPaths.Solutions(root), level + ".txt"));
         var frames = (int)Math.Ceiling((script.Duration + HeadlessRunner.TailSeconds) * 60);
         var perFrame = new long[frames];
+        var copying = new bool[frames];
         var last = 0L;
+        var copies = 0L;
         var count = 0;
         void Measure(Engine engine)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
-            if (count < perFrame.Length) perFrame[count++] = now - last;
+            if (count < perFrame.Length)
+            {
+                copying[count] = engine.CopiesMade != copies;
+                perFrame[count++] = now - last;
+            }
+            copies = engine.CopiesMade;
             last = now;
+        }
+        bool NearACopy(int i)
+        {
+            for (var k = Math.Max(0, i - FramesAfterACopy); k <= i; k++) if (copying[k]) return true;
+            return false;
         }
 
         var summary = HeadlessRunner.Run(new HeadlessRunOptions
@@ -55,7 +71,7 @@ public class SolutionAllocationTests
         }, TextWriter.Null);
 
         Assert.True(summary.Completed, $"{level} ({look}): the solution did not finish the level");
-        var allocating = Enumerable.Range(WarmFrames, count - WarmFrames).Where(i => perFrame[i] != 0).ToList();
+        var allocating = Enumerable.Range(WarmFrames, count - WarmFrames).Where(i => perFrame[i] != 0 && !NearACopy(i)).ToList();
         Assert.True(allocating.Count == 0,
             $"{level} ({look}): {allocating.Count} frames allocate, {allocating.Sum(i => perFrame[i])} B: "
             + string.Join(", ", allocating.Take(40).Select(i => $"frame {i + 1}: {perFrame[i]} B")));

@@ -61,117 +61,44 @@ public class AllocationTests
         Assert.True(zoneCounter.Triggers - triggersBefore > 400 * 6);
     }
 
-    private sealed class ExitCounter : Behaviour
-    {
-        public int Exits;
-        protected internal override void OnCollisionExit(Collision2D c) => Exits++;
-        protected internal override void OnTriggerExit(Collider2D other) => Exits++;
-    }
-
-    /// <summary>
-    /// A fading plank switched off and on over and over, a start line taken away while the ball
-    /// stands in it, and a ball standing where three things touch it: none of it allocates once
-    /// play is under way, and each piece still does what a switched-off or gone piece must.
-    /// </summary>
     [Fact]
-    public void Switching_a_static_piece_off_and_on_and_removing_one_in_play_allocate_nothing()
+    public void A_static_piece_switched_off_and_on_like_a_fading_plank_allocates_nothing_and_holds_the_ball_only_while_on()
     {
         var engine = new Engine();
-        Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(30, 1));
-        var plank = Box(engine, "Plank", new Vector2(5, 1f), new Vector2(2, 0.4f));
-        var rider = Ball(engine, "Rider", new Vector2(5, 1.5f));
-        var riderExits = rider.GameObject.AddComponent<ExitCounter>();
-        var line = Box(engine, "Line", new Vector2(-5, 0.5f), new Vector2(0.6f, 1), trigger: true);
-        var second = Box(engine, "Second", new Vector2(-5, 0.5f), new Vector2(2, 1), trigger: true);
-        var third = Box(engine, "Third", new Vector2(-5, 0.3f), new Vector2(3, 0.6f), trigger: true);
-        var walker = Ball(engine, "Walker", new Vector2(-5, 0.3f));
-        var walkerExits = walker.GameObject.AddComponent<ExitCounter>();
-        Run(engine, 60);
-        Assert.True(rider.Position.Y > 1.3f, "the plank holds the rider");
+        Box(engine, "Floor", new Vector2(0, -3.5f), new Vector2(10, 1));
+        var plank = Box(engine, "Plank", new Vector2(0, -0.2f), new Vector2(2.4f, 0.4f));
+        plank.GameObject.AddComponent<ContactCounter>();
+        var ball = Ball(engine, "Ball", new Vector2(0, 0.3f));
+        var log = ball.GameObject.AddComponent<ContactLog>();
 
-        // Warm once through every path, so the pools have what they need.
-        engine.Destroy(Box(engine, "Spare", new Vector2(-5, 0.5f), new Vector2(0.5f, 1), trigger: true).GameObject);
+        // Long enough for the ball to fall asleep on the plank.
+        Run(engine, 120);
+        Assert.InRange(Pos(ball.GameObject).Y, 0.2f, 0.22f);
+        Assert.False(ball.IsAwake);
+
+        // Off: the ball falls to the floor, even from its sleep, with an exit from the plank.
         plank.Enabled = false;
-        Run(engine, 2);
-        plank.Enabled = true;
-        rider.Position = new Vector2(5, 1.5f);
-        Run(engine, 60);
-        var exitsBefore = riderExits.Exits;
+        Run(engine, 90);
+        Assert.InRange(Pos(ball.GameObject).Y, -2.8f, -2.78f);
+        Assert.Equal(1, log.Calls.Count(c => c is { Kind: "CollisionExit", Other: "Plank" }));
 
+        // Moved while off and switched on, it is back where it now stands: the ball lifted onto it
+        // lands on it again.
+        plank.Transform.Position = new Vector3(3, -0.2f, 0);
+        plank.Enabled = true;
+        ball.Transform.Position = new Vector3(3, 0.6f, 0);
+        Run(engine, 60);
+        Assert.InRange(Pos(ball.GameObject).Y, 0.2f, 0.22f);
+        Assert.Equal(2, log.Calls.Count(c => c is { Kind: "CollisionEnter", Other: "Plank" }));
+
+        // Switched off and on every few steps for a while, as a fading plank is, it builds nothing.
         var before = GC.GetAllocatedBytesForCurrentThread();
-        plank.Enabled = false;
-        Run(engine, 1);
-        var fellThrough = rider.Position.Y;
-        Run(engine, 30);
-        var gone = rider.Position.Y;
-        plank.Enabled = true;
-        rider.Position = new Vector2(5, 1.5f);
-        rider.Velocity = Vector2.Zero;
-        Run(engine, 60);
-        engine.Destroy(line.GameObject);
-        Run(engine, 10);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.True(riderExits.Exits > exitsBefore, "switching the plank off ends the rider's contact with an exit call");
-        Assert.True(gone < fellThrough - 0.5f, "a switched-off plank lets the rider fall");
-        Assert.True(rider.Position.Y > 1.3f, "switched on again, the plank holds the rider");
-        Assert.True(walkerExits.Exits >= 1, "the start line taken away ends the walker's overlap");
-        Assert.False(line.IsInWorld);
-        Assert.True(second.IsInWorld && third.IsInWorld);
-    }
-
-    private sealed class ActivityWatcher : Component
-    {
-        public int Wakes;
-        protected internal override void OnActiveChanged(bool activeInHierarchy) { if (activeInHierarchy) Wakes++; }
-    }
-
-    /// <summary>
-    /// Pieces built while their parent is off (half of a loop track) hold the ball once switched
-    /// on, and a card under a switched-off parent (a 3D twin in the flat look) destroyed in play
-    /// allocates nothing and is never woken on its way out.
-    /// </summary>
-    [Fact]
-    public void Pieces_built_switched_off_hold_once_on_and_a_hidden_card_is_destroyed_without_waking_or_allocating()
-    {
-        var engine = new Engine();
-        Box(engine, "Ground", new Vector2(0, -0.5f), new Vector2(30, 1));
-        var half = engine.CreateObject("Half");
-        half.SetActive(false);
-        var pieces = new List<BoxCollider2D>();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 40; i++)
         {
-            // A ring of pieces round a spot above the floor, none of them touching the floor.
-            var a = i * MathF.PI / 5;
-            var piece = engine.CreateObject("Piece" + i, half.Transform, 3 + 0.75f * MathF.Cos(a), 1.5f + 0.75f * MathF.Sin(a));
-            var box = piece.AddComponent<BoxCollider2D>();
-            box.Size = new Vector2(0.45f, 0.45f);
-            pieces.Add(box);
+            plank.Enabled = !plank.Enabled;
+            Run(engine, 3);
         }
-        var ball = Ball(engine, "Ball", new Vector2(3, 1.5f), type: RigidbodyType2D.Kinematic);
-        var hidden = engine.CreateObject("Hidden");
-        hidden.SetActive(false);
-        var card = engine.CreateObject("Card", hidden.Transform, 8, 2);
-        var watcher = card.AddComponent<ActivityWatcher>();
-        // Warm the destroy path once, as a level's first seconds do.
-        engine.Destroy(engine.CreateObject("Spare", hidden.Transform));
-        Run(engine, 60);
-        Assert.All(pieces, p => Assert.False(p.IsInWorld));
-
-        half.SetActive(true);
-        ball.BodyType = RigidbodyType2D.Dynamic;
-        Run(engine, 30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Destroy(card);
-        Run(engine, 2);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.All(pieces, p => Assert.True(p.IsInWorld));
-        Assert.True(ball.Position.Y > 0.9f, "the ring holds the ball above the floor");
-        Assert.Equal(0, watcher.Wakes);
-        Assert.True(card.IsDestroyed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private sealed class Pusher : Behaviour

@@ -110,14 +110,15 @@ public sealed partial class LevelScene
                 {
                     // Towers right to left; the outer walls run straight down to the base.
                     var cols = 6;
-                    var w = width / cols;
+                    var left0 = x - width / 2;
+                    var w = (x + width / 2 - left0) / cols;
                     for (var c = cols - 1; c >= 0; c--)
                     {
                         var h = top + height * (0.35 + Random.Next(0, 65) / 100.0);
-                        var right = x - width / 2 + (c + 1) * w;
+                        var right = left0 + (c + 1) * w;
                         var left = right - w;
-                        // Two towers of one height share a corner; the outline must not repeat it.
-                        if (pts[^1] != (right, h)) pts.Add((right, h));
+                        // Two neighbours of one height share a corner: an outline may not repeat a point.
+                        if (Math.Abs(pts[^1].Item2 - h) > 1e-9) pts.Add((right, h));
                         pts.Add((left, h));
                     }
                     break;
