@@ -64,7 +64,8 @@ public class SolutionAllocationTests
         var summary = HeadlessRunner.Run(new HeadlessRunOptions
         {
             Scenes = GameSetup.OpenContent(root),
-            Scene = level,
+            // "Level16VQM-shortcut" is a second solution of Level16VQM.
+            Scene = level.Split('-')[0],
             Launch = new LaunchOptions { Headless = true, Look3d = look == "3d" },
             Script = script,
             Frames = frames,
