@@ -35,7 +35,9 @@ public sealed class InputScript
 
     // Indices into Entries, by start time.
     private readonly int[] byStart;
-    private readonly List<int> live = new();
+    // Room for every line up front: a list growing in the middle of a run allocates in that frame,
+    // and a cautious run's taps can have many lines live at once.
+    private readonly List<int> live;
     private int cursor;
     private double lastFrameStart = double.NegativeInfinity;
     private Vector2? mouse;
@@ -51,6 +53,7 @@ public sealed class InputScript
         byStart = Enumerable.Range(0, entries.Count).OrderBy(i => entries[i].Start).ThenBy(i => i).ToArray();
         lastPress = new double[entries.Count];
         Array.Fill(lastPress, double.NaN);
+        live = new List<int>(entries.Count);
     }
 
     // A script in sections: each "scene NAME" line starts a part timed from the frame that scene

@@ -36,6 +36,29 @@ public class InputScriptTests
         Assert.Equal(expected, frames[frame].Input.Held);
     }
 
+    [Fact]
+    public void A_run_of_taps_close_together_plays_without_allocating()
+    {
+        // Twelve one-frame presses within a second, as a cautious player's braking makes: all live at once.
+        var text = string.Join("\n", Enumerable.Range(0, 12).Select(i => FormattableString.Invariant($"{1 + i * 0.05:0.0000}-{1.0167 + i * 0.05:0.0000} left")));
+        var script = InputScript.Parse(text, "taps.txt");
+        var expected = InputScript.Parse(text, "taps.txt").Expand(Dt, 180).Skip(1).Count(f => f.Input.Held != 0);
+        var frame = new InputFrame();
+        script.Fill(0, Dt, frame);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var pressed = 0;
+        for (var k = 1; k < 180; k++)
+        {
+            script.Fill(k * Dt, Dt, frame);
+            if (frame.Held != 0) pressed++;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, pressed);
+        Assert.True(pressed >= 12);
+    }
+
     [Theory]
     [InlineData("0-1 jmp", "Level1VQM.txt:1: unknown key \"jmp\"")]
     [InlineData("# intro\n0-1 right\n\n1.5 jmp", "Level1VQM.txt:4: unknown key \"jmp\"")]

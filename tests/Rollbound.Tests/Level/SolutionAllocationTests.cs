@@ -40,9 +40,13 @@ public class SolutionAllocationTests
         var last = 0L;
         var copies = 0L;
         var count = 0;
+        // "Level16VQM-shortcut" is a second solution of Level16VQM.
+        var scene = level.Split('-')[0];
         void Measure(Engine engine)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
+            // The level's part ends where the next scene loads (2 s after the flag), which builds a new scene.
+            if (engine.ActiveSceneName != scene) { last = now; return; }
             if (count < perFrame.Length)
             {
                 copying[count] = engine.CopiesMade != copies;
@@ -60,8 +64,7 @@ public class SolutionAllocationTests
         var summary = HeadlessRunner.Run(new HeadlessRunOptions
         {
             Scenes = GameSetup.OpenContent(root),
-            // "Level16VQM-shortcut" is a second solution of Level16VQM.
-            Scene = level.Split('-')[0],
+            Scene = scene,
             Launch = new LaunchOptions { Headless = true, Look3d = look == "3d" },
             Script = script,
             Frames = frames,
