@@ -58,11 +58,20 @@ public class LevelStepBenchmarks
         Settings.ContinuousPhysics = false;
         var busiest = LevelScout.Scout(Level);
         run = new LevelRun(GameSetup.OpenContent(ContentPaths.Locate()), Level, look3d: false);
-        // Up to the frame before the busiest step's, so the first measured step is that step.
-        for (var i = 0; i < busiest.Frame - 1; i++) run.Step();
-        run.Engine.Input.Next.Clear();
+        // Up to the frame before the busiest step's, so the first measured step is that step. The
+        // copy is made half a second earlier and stepped alongside: a world's first steps find
+        // every pair and make every contact afresh, which the game's world did long before.
+        // Not before the first frame, which builds the level.
+        var copyAt = Math.Max(1, busiest.Frame - 1 - BareLeadFrames);
+        for (var i = 0; i < copyAt; i++) run.Step();
         bare = SandboxStepBenchmarks.Copy(run.Engine.Physics.AetherWorld);
+        var steps = run.Engine.Physics.StepCount;
+        for (var i = copyAt; i < busiest.Frame - 1; i++) run.Step();
+        for (var i = steps; i < run.Engine.Physics.StepCount; i++) bare.Step(Dt);
+        run.Engine.Input.Next.Clear();
     }
+
+    private const int BareLeadFrames = 30;
 
     [IterationCleanup]
     public void Cleanup() => run.Dispose();
