@@ -58,30 +58,30 @@ public sealed class Level2VQM : ILevelDesign
         // Down into the yard proper, where the pits are deadly; a flat run-out to brake on first.
         s.Hill("Downhill", (35, 4.1), (38, 2.7), (41, 1.0), (43, 0.25), (44.5, 0));
         s.Ground("YardA", 44.5, 49.5, 0);
-        Chasm(s, "Pit1", 49.5, 57.5, 0);
+        s.Chasm("Pit1", 49.5, 57.5, 0);
         s.ShuttleTimed("Shuttle2", 51.05, 55.95, 0, ShuttleSpeed, leftAt: 17.5);
         s.Ground("YardB", 57.5, 61.5, 0);
         s.Bush(59.5, 0);
 
         // Two shuttles meet in the middle of a long pit: hop from one to the other.
-        Chasm(s, "Pit2", 61.5, 75.5, 0);
+        s.Chasm("Pit2", 61.5, 75.5, 0);
         s.ShuttleTimed("Shuttle3", 63.05, 67, 0, ShuttleSpeed, leftAt: 21);
         s.ShuttleTimed("Shuttle4", 70, 73.95, 0, ShuttleSpeed, leftAt: 21 + 3.95 / ShuttleSpeed);
         s.Ground("YardC", 75.5, 81.5, 0);
         s.Checkpoint(3, 78, 0);
 
         // A lift over a pit up to the mesa; a shuttle from there, with a jump off its far end.
-        Chasm(s, "Pit3", 81.5, 84.7, 0);
+        s.Chasm("Pit3", 81.5, 84.7, 0);
         s.LiftTimed("Lift2", 83.1, 0, Mesa, LiftSpeed, bottomAt: 26.7);
         s.Ground("MesaA", 84.7, 89.5, Mesa);
         s.Tree(87, Mesa);
-        Chasm(s, "Pit4", 89.5, 99.8, Mesa);
+        s.Chasm("Pit4", 89.5, 99.8, Mesa);
         s.ShuttleTimed("Shuttle5", 91.05, 96.5, Mesa, ShuttleSpeed, leftAt: 31);
         s.Ground("Island", 99.8, 101.8, Mesa);
 
         // A lift carries the ball back down to the yard floor, under a crate hanging from the
         // crane: the crate is what keeps a jump from the island from skipping the ride.
-        Chasm(s, "Pit5", 101.8, 105.6, Mesa);
+        s.Chasm("Pit5", 101.8, 105.6, Mesa);
         s.LiftTimed("Lift3", 103.7, 0, Mesa, LiftSpeed, bottomAt: 38.4);
         s.Ground("YardD", 105.6, 113, 0);
         Crane(s, 105.6, 106.8, 1.0, 4.2, mastX: 111.5);
@@ -89,7 +89,7 @@ public sealed class Level2VQM : ILevelDesign
 
         // The flourish: a long quick ride over the widest pit, with the view opened up to see it.
         s.ZoomOut(110.5, 0);
-        Chasm(s, "Pit6", 113, 131.5, 0);
+        s.Chasm("Pit6", 113, 131.5, 0);
         s.ShuttleTimed("Shuttle6", 114.55, 129.95, 0, 2.5, leftAt: 40.7);
         s.Hill("FlagHill", (131.5, 0), (134, 0.4), (End, 0.4));
         s.ZoomBack(134.5, 0.4);
@@ -114,13 +114,5 @@ public sealed class Level2VQM : ILevelDesign
         s.Add(Named("CraneRope", Component("LineRenderer", ("positions", Points([(ropeX, top), (ropeX, armY)])),
             ("useWorldSpace", true), ("width", 0.05), ("color", line))));
         s.Block("HangingCrate", x0, bottom, x1, top);
-    }
-
-    /// <summary>A pit whose shade starts at the lip it falls from, so the hole reads as a hole against the far yard.</summary>
-    private static void Chasm(LevelScene s, string name, double x0, double x1, double top)
-    {
-        s.Add(Named(name + "Shade", Polygon(Rect(x0, -9.5, x1, top - 0.05), "#FFFFFF", -1,
-            ("gradientTop", "#2A1C1270"), ("gradientBottom", "#120A05FF"))));
-        s.Pit(name, x0, x1);
     }
 }
