@@ -18,8 +18,14 @@ public sealed class QuadPacMan : Behaviour
     public bool coolDown;
 
     private Rigidbody2D? body;
+    // Made once: a fresh delegate at every turn would allocate in the middle of play.
+    private Action? coolDownCall;
 
-    protected override void Awake() => body = GetComponent<Rigidbody2D>();
+    protected override void Awake()
+    {
+        body = GetComponent<Rigidbody2D>();
+        coolDownCall = CoolDown;
+    }
 
     protected override void Update()
     {
@@ -33,7 +39,7 @@ public sealed class QuadPacMan : Behaviour
         Engine.Log.Info(ReverseLine);
         direction = -direction;
         coolDown = true;
-        Invoke(CoolDown, CoolDownSeconds);
+        Invoke(coolDownCall!, CoolDownSeconds);
     }
 
     public void CoolDown() => coolDown = false;

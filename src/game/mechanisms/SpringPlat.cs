@@ -31,6 +31,8 @@ public sealed class SpringPlat : Behaviour
         soundSource = LevelContext.Of(this).SoundSource;
         body = GetComponent<Rigidbody2D>();
         joint = GetComponent<SliderJoint2D>();
+        // Made once here: a method group turned into a delegate at the first kick allocates in play.
+        reset = ResetCoolDown;
         if (body == null || joint == null) LevelContext.Of(this).ReportMissing($"{GameObject.Name}'s Rigidbody2D and SliderJoint2D");
     }
 

@@ -152,6 +152,7 @@ public sealed class Engine
         // plays the same under the same input whether it was started fresh, restarted after a
         // death or reached from the level before, so a solution holds in every one of those.
         accumulator = 0;
+        Input.ReleaseOverlayKeys();
         Report("sceneLoaded", name);
         SceneLoaded?.Invoke(name);
     }

@@ -121,6 +121,12 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// A new scene is not the overlay's: keys an ad took while held are the new scene's from its
+    /// first frame, so a player still holding right as the next level opens rolls on.
+    /// </summary>
+    internal void ReleaseOverlayKeys() => keysOfOverlay = 0;
+
     private bool OverlayOwnsKeys()
     {
         for (var i = 0; i < keyOwners.Count; i++)

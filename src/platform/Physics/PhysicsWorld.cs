@@ -107,7 +107,10 @@ public sealed class PhysicsWorld
             if (joints[i].Uses(rb)) joints[i].DropJoint();
         for (var i = rb.Colliders.Count - 1; i >= 0; i--) rb.Colliders[i].Teardown(bodyGone: true);
         world.Remove(rb.Body!);
-        bodies.Remove(rb);
+        // By reference: List.Remove makes its equality comparer on first use, which can be a
+        // ride taken away in the middle of play.
+        for (var i = bodies.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(bodies[i], rb)) { bodies.RemoveAt(i); break; }
     }
 
     internal Body CreateStaticBody(Vector2 position, float angleRad) => world.CreateBody(position.ToAether(), angleRad, BodyType.Static);
@@ -215,9 +218,10 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingCall(ContactPair Pair, CallKind Kind);
 
-    // Sized for the most pairs a level has at once (a burst of fragments included), and the
+    // Sized for the most pairs a level has at once (a burst of fragments, rafts of crates afloat
+    // in a pool, each touching the water and its neighbours), and the
     // pool filled up front, so the first contact with a checkpoint or a fragment allocates nothing.
-    private const int PairsAtOnce = 64;
+    private const int PairsAtOnce = 256;
     private readonly List<ContactPair> activePairs = new(PairsAtOnce);
     private readonly Stack<ContactPair> pairPool = new(PairsAtOnce);
     private readonly List<ContactPair> releasedPairs = new(PairsAtOnce);

@@ -23,7 +23,14 @@ public static class Saws
     /// A saw hanging from a carriage on a rail, sliding between <paramref name="x0"/> and
     /// <paramref name="x1"/>; the rail shows the whole of its path, so it never comes as a surprise.
     /// </summary>
-    public static JsonObject HangingSaw(this LevelScene s, string name, double x, double y, double x0, double x1, bool startsLeft = false)
+    public static JsonObject HangingSaw(this LevelScene s, string name, double x, double y, double x0, double x1, bool startsLeft = false) =>
+        s.HangingSaw(name, x, y, x0, x1, startsLeft ? -HangingStep : HangingStep);
+
+    /// <summary>
+    /// The same saw sliding <paramref name="stepPerFrame"/> a frame (negative: towards x0 first),
+    /// for a level whose timing needs a slower or faster carriage.
+    /// </summary>
+    public static JsonObject HangingSaw(this LevelScene s, string name, double x, double y, double x0, double x1, double stepPerFrame)
     {
         var railLength = x1 - x0 + 1.4;
         s.Add(Make(name + "Rail", (x0 + x1) / 2, y + 0.65, BoxSprite(railLength, 0.12, "#5B636B", -1))
@@ -31,7 +38,7 @@ public static class Saws
         return s.Add(Make(name, x, y,
                 Component("Rigidbody2D", ("bodyType", "Kinematic")),
                 Component("CircleCollider2D", ("radius", HangingRadius)),
-                Component("SawBladePlat", ("startX", x0), ("endX", x1), ("speed", startsLeft ? -HangingStep : HangingStep)))
+                Component("SawBladePlat", ("startX", x0), ("endX", x1), ("speed", stepPerFrame)))
             .Tagged("Spikes")
             .WithChildren(
                 Make("Hanger", 0, 0.4, BoxSprite(0.1, 0.7, "#5B636B", 3)),
