@@ -362,7 +362,10 @@ public class TweenTests
         Assert.Equal(0.5f, volume);
     }
 
+    // Compiled optimised up front: a loop in a method still at its first tier is replaced while it
+    // runs, and that swap allocates on this thread, which read as the tweens' own bytes now and then.
     [Fact]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Running_tweens_allocate_nothing_per_frame()
     {
         var engine = new Engine();
