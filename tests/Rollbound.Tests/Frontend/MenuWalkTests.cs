@@ -20,13 +20,7 @@ public sealed class MenuWalkTests
         try
         {
             var root = ContentPaths.Locate();
-            var wiring = new AppWiring
-            {
-                ContentRoot = () => root,
-                OpenScenes = GameSetup.OpenContent,
-                OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
-                Configure = engine => GameSetup.Configure(engine, root),
-            };
+            var wiring = Rollbound.Tests.Headless.GameWiring.Headless(root);
             var output = new StringWriter();
             var error = new StringWriter();
             Assert.Equal("", File.ReadAllLines(Script(script)).FirstOrDefault(l => Regex.IsMatch(l, @"\b(click|touch)\b")) ?? "");

@@ -17,14 +17,7 @@ public class BallSolutionRunTests
         var root = ContentPaths.Locate();
         var script = Path.Combine(Path.GetDirectoryName(root)!, "content", "solutions", "Level1VQM.txt");
         // The same wiring as the desktop program.
-        var wiring = new AppWiring
-        {
-            ContentRoot = () => root,
-            OpenScenes = r => GameSetup.OpenContent(r),
-            CheckContent = Rollbound.Game.Setup.GameSetup.CheckContent,
-            OpenSettings = (dir, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(dir), DataFolder.SettingsFileName), log),
-            Configure = engine => GameSetup.Configure(engine, root),
-        };
+        var wiring = Rollbound.Tests.Headless.GameWiring.Headless(root);
         var output = new StringWriter();
         var error = new StringWriter();
         var code = App.Run(["--headless", "--scene", "Level1VQM", "--script", script, "--look", look, "--summary"], output, error, wiring);

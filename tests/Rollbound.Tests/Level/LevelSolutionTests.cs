@@ -13,15 +13,6 @@ public class LevelSolutionTests
 {
     private const int ClockTolerance = 2;
 
-    /// <summary>The level scenes of the catalogue: Level1VQM … Level16VQM and the bonus levels.</summary>
-    public static IReadOnlyList<string> LevelScenes() =>
-        Directory.GetFiles(ContentPaths.Scenes(ContentPaths.Locate()), "Level*.json")
-            .Select(Path.GetFileNameWithoutExtension)
-            .Where(n => n!.EndsWith("VQM", StringComparison.Ordinal) || n.StartsWith("LevelBonus", StringComparison.Ordinal))
-            .Select(n => n!)
-            .Order(StringComparer.Ordinal)
-            .ToList();
-
     public static TheoryData<string, string> Solutions()
     {
         var data = new TheoryData<string, string>();

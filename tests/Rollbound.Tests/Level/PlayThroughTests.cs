@@ -43,14 +43,7 @@ public class PlayThroughTests
             var scriptPath = Path.Combine(dir.FullName, "playthrough.txt");
             File.WriteAllText(scriptPath, script.ToString());
             var data = Path.Combine(dir.FullName, "data");
-            var wiring = new AppWiring
-            {
-                ContentRoot = () => root,
-                OpenScenes = r => GameSetup.OpenContent(r),
-                CheckContent = GameSetup.CheckContent,
-                OpenSettings = (d, log) => SettingsStore.Open(Path.Combine(DataFolder.Resolve(d), DataFolder.SettingsFileName), log),
-                Configure = engine => GameSetup.Configure(engine, root),
-            };
+            var wiring = Rollbound.Tests.Headless.GameWiring.Headless(root);
             var output = new StringWriter();
             var error = new StringWriter();
 

@@ -192,7 +192,7 @@ public sealed partial class LevelScene
     /// </summary>
     private void CheckNames(List<JsonObject> all)
     {
-        var seen = new HashSet<string>(TemplateNames, StringComparer.Ordinal);
+        var seen = new HashSet<string>(templateNames.Value, StringComparer.Ordinal);
         foreach (var o in all)
         {
             var name = (string?)o["name"] ?? "Object";
@@ -200,8 +200,16 @@ public sealed partial class LevelScene
         }
     }
 
-    private static readonly string[] TemplateNames =
-        ["CameraMove", "Camera3d", "PointLight", "Kuglo", "KugloLighting", "ButtonsCamera", "Buttons", "ButtonsSwap", "UI", "PauseButton", "RestartButton", "FinishBurst", "FinishCue", "PausedMenu", "MusicController"];
+    // The shared template's own top-level names, read from the template so the two never drift apart.
+    private static readonly Lazy<string[]> templateNames = new(() =>
+    {
+        var path = Path.Combine(Catalogue.ContentRoot(), "templates", "LevelTemplate.json");
+        var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new System.Text.Json.JsonDocumentOptions
+        {
+            CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        })!;
+        return root["objects"]!.AsArray().Select(o => (string?)o!["name"] ?? "Object").ToArray();
+    });
 
     public string ToJson() => SceneJson.Write(ToNode());
 }

@@ -71,8 +71,7 @@ public static class Obj
     /// <summary>Numbers go in rounded to a thousandth, so the file never carries float noise.</summary>
     public static JsonNode Num(double v)
     {
-        var r = Math.Round(v, 3, MidpointRounding.AwayFromZero);
-        if (r == 0) r = 0;
+        var r = SceneJson.Round(v);
         return r == Math.Floor(r) && Math.Abs(r) < 1e9 ? JsonValue.Create((int)r) : JsonValue.Create(r);
     }
 

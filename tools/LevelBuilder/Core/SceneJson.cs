@@ -111,11 +111,13 @@ public static class SceneJson
     }
 
     /// <summary>Coordinates to a thousandth: finer than any pixel, and no float noise in the file.</summary>
-    public static string Number(double d)
+    public static string Number(double d) => Round(d).ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>To a thousandth, and never "-0".</summary>
+    public static double Round(double d)
     {
         var r = Math.Round(d, 3, MidpointRounding.AwayFromZero);
-        if (r == 0) r = 0; // no "-0"
-        return r.ToString("0.###", CultureInfo.InvariantCulture);
+        return r == 0 ? 0 : r;
     }
 
     private static readonly System.Text.Json.JsonSerializerOptions quoting = new()
