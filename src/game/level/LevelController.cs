@@ -55,6 +55,8 @@ public sealed class LevelController : Behaviour
     public bool levelCompleted;
     public int levelTime;
     public bool finalLevelShortCutTaken;
+    /// <summary>Some of this attempt was played below full speed: it earns no best time, medal, ghost or leaderboard entry.</summary>
+    public bool assistedRun;
 
     /// <summary>
     /// The run clock to the physics step, in seconds of scaled game time: whole seconds are what
