@@ -69,11 +69,13 @@ public static class GameSetup
     internal static string? SettingsFolder(LaunchOptions? launch) =>
         launch is { ThrowawayScores: false } ? DataFolder.Resolve(launch.DataDir) : null;
 
-    /// <summary>What the command line sets for the run: the look, and both sound switches off with --mute.</summary>
+    /// <summary>What the command line sets for the run (the look, both sound switches off with --mute) over the player's stored options.</summary>
     public static void ApplyLaunch(Engine engine, LaunchOptions launch)
     {
-        engine.RunState.Get<RunStatics>().is3d = launch.Look3d;
+        var options = GameOptions.Of(engine);
+        engine.RunState.Get<RunStatics>().is3d = launch.LookGiven ? launch.Look3d : options.Look3d;
         if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
+        OptionsApplied.AtStart(engine, options);
     }
 
     private static string ThrowawayFolder()
