@@ -140,6 +140,7 @@ public sealed class RaylibHost : IWindowHost
         {
             Scenes = scenes,
             Settings = replay != null ? replay.Settings.ToStore(log) : store,
+            Records = replay != null ? RecordStore.InMemory(log) : App.RecordsBeside(store, log),
             Platform = platform,
             AudioBackend = audio,
             Clips = clips,

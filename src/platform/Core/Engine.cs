@@ -7,6 +7,7 @@ public sealed class EngineOptions
 {
     public ISceneSource Scenes { get; init; } = new InMemorySceneSource();
     public SettingsStore? Settings { get; init; }
+    public RecordStore? Records { get; init; }
     public IAudioBackend? AudioBackend { get; init; }
     public IClipLibrary? Clips { get; init; }
     public PlatformInfo? Platform { get; init; }
@@ -73,6 +74,7 @@ public sealed class Engine
         Platform = options.Platform ?? new PlatformInfo();
         Log = options.Log ?? new GameLog();
         Settings = options.Settings ?? SettingsStore.InMemory(Log);
+        Records = options.Records ?? RecordStore.InMemory(Log);
         Random = new GameRandom(options.Seed);
         Seed = options.Seed;
         builder = new ObjectBuilder(this);
@@ -88,6 +90,8 @@ public sealed class Engine
     public PlatformInfo Platform { get; }
     public GameLog Log { get; }
     public SettingsStore Settings { get; }
+    /// <summary>The game's own record files (ghosts, splits, medals, options); in memory unless the run keeps player data.</summary>
+    public RecordStore Records { get; }
     public GameRandom Random { get; }
     public int Seed { get; }
     public GameTime Time { get; } = new();
