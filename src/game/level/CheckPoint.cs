@@ -50,6 +50,7 @@ public sealed class CheckPoint : Behaviour
         {
             LevelController.highestCheckpointReached = number;
             LevelController.checkpointTime = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.levelTime ?? 0;
+            LevelController.checkpointAssistPercent = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.assistPercent ?? AssistSpeed.FullPercent;
             Engine.Report("checkpoint", numberText);
         }
     }
