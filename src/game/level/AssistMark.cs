@@ -5,7 +5,7 @@ namespace Rollbound.Game.Level;
 
 /// <summary>
 /// The HUD's assist badge under the clock: shown while the level runs below full speed and, once
-/// any of the attempt was played slowed, until its end, with the slowest speed used. It sits on an
+/// any of the attempt was played slowed, until the flag, with the slowest speed used. It sits on an
 /// object that stays active and switches only its badge, so it keeps watching.
 /// </summary>
 public sealed class AssistMark : Behaviour
@@ -31,7 +31,8 @@ public sealed class AssistMark : Behaviour
     {
         if (controller == null) return;
         var now = AssistSpeed.PercentOf(Time.GameSpeed);
-        var visible = controller.assistedRun || now < AssistSpeed.FullPercent;
+        // At the flag the finish panel takes the mark over, right where the badge would show through it.
+        var visible = (controller.assistedRun || now < AssistSpeed.FullPercent) && !controller.levelCompleted;
         if (visible != shown)
         {
             shown = visible;
