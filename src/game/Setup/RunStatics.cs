@@ -13,6 +13,7 @@ public sealed class RunStatics
 {
     public int highestCheckpointReached = 1;
     public int checkpointTime;
+    public int checkpointSteps;
     /// <summary>The slowest game speed, in percent, the attempt had been played at when it reached its checkpoint; 100 for none below full.</summary>
     public int checkpointAssistPercent = 100;
     public bool is3d = true;

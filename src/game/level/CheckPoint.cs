@@ -49,8 +49,10 @@ public sealed class CheckPoint : Behaviour
         if (LevelController.highestCheckpointReached < number)
         {
             LevelController.highestCheckpointReached = number;
-            LevelController.checkpointTime = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.levelTime ?? 0;
-            LevelController.checkpointAssistPercent = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.assistPercent ?? AssistSpeed.FullPercent;
+            var controller = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
+            LevelController.checkpointTime = controller?.levelTime ?? 0;
+            LevelController.checkpointSteps = controller?.RunSteps ?? 0;
+            LevelController.checkpointAssistPercent = controller?.assistPercent ?? AssistSpeed.FullPercent;
             Engine.Report("checkpoint", numberText);
         }
     }

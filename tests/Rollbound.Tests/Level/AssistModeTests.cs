@@ -128,11 +128,14 @@ public sealed class AssistModeTests
         // The finish panel carries the mark; the HUD's badge, which would show through it, is gone.
         Assert.Equal($"ASSIST {speed}% · NEW ASSIST BEST", FinishMark(f));
         Assert.Null(Badge(f));
-        Assert.Equal(3000, AssistTimes.Of(f.Engine).Best(key, speed));
+        // Kept to the hundredth, on the run clock of game time.
+        var hundredths = f.Controller.RunHundredths;
+        Assert.True(hundredths > 0);
+        Assert.Equal(hundredths, AssistTimes.Of(f.Engine).Best(key, speed));
         Assert.Null(AssistTimes.Of(f.Engine).Best(key, 100));
         Assert.Contains($"Assisted run at {speed} % speed: its time is kept with the assist times and reported nowhere", f.Engine.Log.Recent);
         // Kept in their own file, so a fresh read finds them.
-        Assert.Equal(3000, AssistTimes.Parse(f.Engine.Records.Read(AssistTimes.RecordName)!).Best(key, speed));
+        Assert.Equal(hundredths, AssistTimes.Parse(f.Engine.Records.Read(AssistTimes.RecordName)!).Best(key, speed));
     }
 
     /// <summary>Plays the fixture's level 1 until the ball is gone and the level has been built again.</summary>
