@@ -74,9 +74,11 @@ public static class GameSetup
     public static void ApplyLaunch(Engine engine, LaunchOptions launch)
     {
         var options = GameOptions.Of(engine);
-        engine.RunState.Get<RunStatics>().is3d = launch.LookGiven ? launch.Look3d : options.Look3d;
+        // Asked-for 3D is 3D however it was asked; otherwise the command line's look, else the stored one.
+        engine.RunState.Get<RunStatics>().is3d = launch.Look3d || (!launch.LookGiven && options.Look3d);
         if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
         OptionsApplied.AtStart(engine, options);
+        if (launch.SpeedPercent is { } speed) AssistSpeed.ForRun(engine, speed);
     }
 
     /// <summary>
