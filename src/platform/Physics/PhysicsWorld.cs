@@ -67,6 +67,7 @@ public sealed class PhysicsWorld
         world.ContactManager.PreSolve = OnPreSolve;
         for (var i = 0; i < PairsAtOnce; i++) pairPool.Push(new ContactPair());
         AetherContactPool.Fill(world, PairsAtOnce);
+        AetherBroadPhaseBuffers.Reserve(world, PairsAtOnce);
         rayCallback = OnRayHit;
         pointCallback = OnPointQuery;
         boxCallback = OnBoxQuery;
@@ -657,5 +658,42 @@ internal static class AetherContactPool
             SetNext.Invoke(head, [c]);
         }
         return count;
+    }
+}
+
+/// <summary>
+/// Aether's broad phase keeps two buffers for each step's search for new pairs, the pieces that
+/// moved and the overlaps they found, and doubles one whenever a step needs more than ever
+/// before: mid-level, when a hanging parachute of four overlapping pieces is let go, one step
+/// finds more overlaps than the level's load did. Both are made roomy when the world is, through
+/// reflection as the contact pool is; should a later Aether rename them, they grow as before.
+/// </summary>
+internal static class AetherBroadPhaseBuffers
+{
+    private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    /// <summary>Room for this many entries in each buffer (no change when the library's inside is not as expected).</summary>
+    public static bool Reserve(World world, int entries)
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        var type = broadPhase.GetType();
+        while (type != null && type.GetField("_pairBuffer", Inside) == null) type = type.BaseType;
+        if (type == null) return false;
+        return Grow(broadPhase, type, "_pairBuffer", "_pairCapacity", "_pairCount", entries)
+            & Grow(broadPhase, type, "_moveBuffer", "_moveCapacity", "_moveCount", entries);
+    }
+
+    private static bool Grow(object broadPhase, Type type, string bufferName, string capacityName, string countName, int entries)
+    {
+        var buffer = type.GetField(bufferName, Inside);
+        var capacity = type.GetField(capacityName, Inside);
+        var count = type.GetField(countName, Inside);
+        if (buffer?.GetValue(broadPhase) is not Array old || capacity?.FieldType != typeof(int) || count?.GetValue(broadPhase) is not int used) return false;
+        if (old.Length >= entries) return true;
+        var grown = Array.CreateInstance(old.GetType().GetElementType()!, entries);
+        Array.Copy(old, grown, used);
+        buffer.SetValue(broadPhase, grown);
+        capacity.SetValue(broadPhase, entries);
+        return true;
     }
 }

@@ -31,7 +31,7 @@ public sealed class Level14VQM : ILevelDesign
     };
 
     private const double Terrace1 = 1.5, Terrace2 = 3.2, Summit = 10, SummitCrest = 10.8;
-    private const double LiftBottomAt = 25.6;
+    private const double LiftBottomAt = 26.7;
 
     public LevelScene Build()
     {
@@ -45,7 +45,7 @@ public sealed class Level14VQM : ILevelDesign
         s.Checkpoint(1, 0, 0);
         s.Sign("SignAvalanche", 3.5, 0, "Avalanche");
         s.RocksSound(14, 3);
-        s.AvalancheTrigger("Avalanche1", 5.5, 0, "Chute1Rocks");
+        s.AvalancheTrigger("Avalanche1", 9.8, 0, "Chute1Rocks");
         // Pulled back over the avalanche, so the rocks show on their way down the chutes.
         s.ZoomOut(8, 1);
         s.Hill("Dell1", (13, 0), (13.4, -0.6), (14.2, -0.6), (14.6, 0));
@@ -101,7 +101,7 @@ public sealed class Level14VQM : ILevelDesign
         // parachute's seat at its usual pace.
         s.Hill("SummitTop", (97.1, Summit), (98.5, Summit), (100.5, Summit + 0.5), (101.3, Summit + 0.75), (101.8, SummitCrest), (103, SummitCrest));
         s.Sign("SignParachute", 102.2, SummitCrest, "Glide: hold right");
-        s.Parachute("Parachute", 103.75, SummitCrest, guard: true);
+        s.Parachute("Parachute", 103.9, SummitCrest, guard: true);
         s.ZoomOut(100, Summit + 1);
 
         // The lake under the cliff: water too thin to float in, spikes on its bed.
