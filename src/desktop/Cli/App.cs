@@ -110,6 +110,7 @@ public static class App
                 Scene = settings.Scene ?? "",
                 Seed = settings.Seed ?? 1,
                 Settings = store,
+                Records = RecordsBeside(store, log),
                 Launch = settings.ToLaunchOptions(),
                 Script = script,
                 Replay = replay,
@@ -151,4 +152,8 @@ public static class App
         error.Write(Arguments.Usage);
         return Usage;
     }
+
+    /// <summary>Record files live beside the settings file; a run without one keeps them in memory.</summary>
+    internal static RecordStore RecordsBeside(SettingsStore? settings, GameLog log) =>
+        settings?.FilePath is { } file ? RecordStore.InFolder(Path.GetDirectoryName(file)!, log) : RecordStore.InMemory(log);
 }

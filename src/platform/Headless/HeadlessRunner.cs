@@ -12,6 +12,8 @@ public sealed class HeadlessRunOptions
 
     /// <summary>The store the run reads and writes; null for a fresh in-memory one. A replay always starts from its own snapshot.</summary>
     public SettingsStore? Settings { get; init; }
+    /// <summary>Record files for the run; a fresh in-memory store when not given (a replay never reads the player's).</summary>
+    public RecordStore? Records { get; init; }
 
     public LaunchOptions Launch { get; init; } = new() { Headless = true };
     public InputScript? Script { get; init; }
@@ -88,6 +90,7 @@ public static class HeadlessRunner
         {
             Scenes = options.Scenes,
             Settings = replay != null ? replay.Settings.ToStore(log) : options.Settings ?? SettingsStore.InMemory(log),
+            Records = options.Records ?? RecordStore.InMemory(log),
             Platform = platform,
             Seed = replay?.Seed ?? options.Seed,
             Log = log,

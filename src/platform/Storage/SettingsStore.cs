@@ -293,21 +293,9 @@ public sealed class SettingsStore : IDisposable
         return arr;
     }
 
-    /// <summary>Temporary file beside the target (same volume, so the rename is atomic), flushed to the disk, then renamed over it.</summary>
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = TempPathOf(path);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-        {
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-        // The rename lives in the folder's entry; without this a power cut can still bring back the old file, or none.
-        DirectorySync.Flush(Path.GetDirectoryName(path)!);
-    }
+    private static void WriteAtomically(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
 
-    private static string TempPathOf(string path) => path + ".tmp";
+    private static string TempPathOf(string path) => AtomicFile.TempPathOf(path);
 
     private void MoveAside(string path, string reason)
     {
