@@ -58,8 +58,9 @@ public class SolutionAllocationTests
         void Measure(Engine engine)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
-            // The level's part ends where the next scene loads (2 s after the flag), which builds a new scene.
-            if (engine.ActiveSceneName != scene) { last = now; return; }
+            // The level's part ends where the next scene is asked for (2 s after the flag): the
+            // frame that asks checks the scene file is there, and the next builds the new scene.
+            if (engine.ActiveSceneName != scene || engine.SceneLoadPending) { last = now; return; }
             if (count < perFrame.Length)
             {
                 // An object leaving (a stream's end takes a copy, a pick-up is taken) is the spawn's

@@ -5,9 +5,9 @@ namespace Rollbound.LevelBuilder;
 
 /// <summary>
 /// Level 14, the mountain. Up the mountainside under stone chutes that tip an avalanche of rocks
-/// across the road: first into a harmless dell, then down a pit, then onto spikes; a bare pit on
-/// the last climb, the lift to the summit, and the parachute off the cliff over the spiked lake
-/// to the flag on the far shore.
+/// across the road: first into a harmless dell, then down a pit, then onto spikes, then two out of
+/// step; a bare pit, the lift to the summit, and the parachute off the cliff over the deep lake to
+/// the flag on the far shore.
 /// </summary>
 public sealed class Level14VQM : ILevelDesign
 {
@@ -30,7 +30,7 @@ public sealed class Level14VQM : ILevelDesign
         TreeCrownOutline = "#1D4630",
     };
 
-    private const double Terrace1 = 1.5, Terrace2 = 3.2, Summit = 10, SummitCrest = 10.8;
+    private const double Terrace1 = 1.5, Terrace2 = 3.2, Summit = 10, SummitCrest = 10.8, LakeBed = -2.4;
     private const double LiftBottomAt = 26.7;
 
     public LevelScene Build()
@@ -104,13 +104,16 @@ public sealed class Level14VQM : ILevelDesign
         s.Parachute("Parachute", 103.9, SummitCrest, guard: true);
         s.ZoomOut(100, Summit + 1);
 
-        // The lake under the cliff: water too thin to float in, spikes on its bed.
-        s.Ground("LakeBed", 103, 111, -3.4);
-        s.Spikes("LakeSpikes", 103, 111, -3.4);
-        s.Water("Lake", 103, 111, -3.4, -0.6, density: 1.5);
+        // The lake under the cliff: water too thin to float in, spikes on its bed. The spikes kill
+        // on touch rather than hold things up, so a parachute that comes down in the lake meets
+        // them with its seat and is gone, and the ball with it.
+        s.Ground("LakeBed", 103, 111, LakeBed);
+        var lakeSpikes = s.Spikes("LakeSpikes", 103, 111, LakeBed);
+        lakeSpikes["components"]![0]!["isTrigger"] = true;
+        s.Water("Lake", 103, 111, LakeBed, -0.6, density: 1.5);
         s.Ground("Shore", 111, end, 0);
         s.ZoomBack(114, 1);
-        s.Flag(112.2, 0);
+        s.Flag(111.4, 0);
 
         s.Tree(-2, 0);
         s.Bush(2, 0);
