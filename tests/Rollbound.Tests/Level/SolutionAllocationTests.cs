@@ -24,11 +24,6 @@ public class SolutionAllocationTests
     // frames here, still fails.
     private static readonly Dictionary<string, (int Frames, long Bytes)> knownLeftovers = new(StringComparer.Ordinal)
     {
-        ["Level7VQM"] = (3, 1400),
-        ["Level8VQM"] = (4, 400),
-        ["Level11VQM"] = (1, 100),
-        ["Level12VQM"] = (1, 400),
-        ["LevelBonus2"] = (2, 900),
     };
 
     public static TheoryData<string, string> Solutions()
@@ -58,9 +53,8 @@ public class SolutionAllocationTests
         void Measure(Engine engine)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
-            // The level's part ends where the next scene is asked for (2 s after the flag): the
-            // frame that asks checks the scene file is there, and the next builds the new scene.
-            if (engine.ActiveSceneName != scene || engine.SceneLoadPending) { last = now; return; }
+            // The level's part ends where the next scene loads (2 s after the flag), which builds a new scene.
+            if (engine.ActiveSceneName != scene) { last = now; return; }
             if (count < perFrame.Length)
             {
                 // An object leaving (a stream's end takes a copy, a pick-up is taken) is the spawn's
