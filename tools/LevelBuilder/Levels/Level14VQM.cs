@@ -49,7 +49,7 @@ public sealed class Level14VQM : ILevelDesign
         // Pulled back over the avalanche, so the rocks show on their way down the chutes.
         s.ZoomOut(8, 1);
         s.Hill("Dell1", (13, 0), (13.4, -0.6), (14.2, -0.6), (14.6, 0));
-        s.RockChute("Chute1", 13, 14.6, lipY: 2.0, topX: 22, topY: 4.8, faceBottom: 1.2);
+        s.RockChute("Chute1", 0, 13, 14.6, lipY: 2.0, topX: 22, topY: 4.8);
         s.RockEnd("Chute1End", 13.8, -0.4, 1.4, 0.6);
         s.Ground("Road1", 14.6, 24, 0);
 
@@ -60,14 +60,14 @@ public sealed class Level14VQM : ILevelDesign
         s.AvalancheTrigger("Avalanche2", 26.8, 0.8, "Chute2Rocks");
         s.Ground("Terrace1a", 29, 34, Terrace1);
         DeepPit(s, "Pit1", 34, 35.6, Terrace1);
-        s.RockChute("Chute2", 34, 35.6, lipY: 3.5, topX: 40, topY: 5.3, faceBottom: 2.7);
+        s.RockChute("Chute2", Terrace1, 34, 35.6, lipY: 3.5, topX: 40, topY: 5.3);
         s.RockEnd("Chute2End", 34.8, -3.5, 1.6, 1.2);
         s.Ground("Terrace1b", 35.6, 46, Terrace1);
 
         // Then onto a bed of spikes.
         s.AvalancheTrigger("Avalanche3", 36.2, Terrace1, "Chute3Rocks");
         s.SpikeBed("SpikeBed1", 46, 47.6, Terrace1);
-        s.RockChute("Chute3", 46, 47.6, lipY: 3.5, topX: 55, topY: 6.3, faceBottom: 2.7);
+        s.RockChute("Chute3", Terrace1, 46, 47.6, lipY: 3.5, topX: 55, topY: 6.3);
         s.RockEnd("Chute3End", 46.8, Terrace1 - 0.2, 1.6, 0.8);
         s.Ground("Terrace1c", 47.6, 56, Terrace1);
 
@@ -79,11 +79,11 @@ public sealed class Level14VQM : ILevelDesign
         s.AvalancheTrigger("Avalanche4", 60.8, 2.8, "Chute4Rocks");
         s.AvalancheTrigger("Avalanche5", 63.4, Terrace2, "Chute5Rocks");
         DeepPit(s, "Pit2", 68, 69.6, Terrace2);
-        s.RockChute("Chute4", 68, 69.6, lipY: Terrace2 + 2.0, topX: 72.8, topY: Terrace2 + 3.3, faceBottom: Terrace2 + 1.2);
+        s.RockChute("Chute4", Terrace2, 68, 69.6, lipY: Terrace2 + 2.0, topX: 72.8, topY: Terrace2 + 3.3);
         s.RockEnd("Chute4End", 68.8, -3.5, 1.6, 1.2);
         s.Ground("Terrace2b", 69.6, 74, Terrace2);
         s.SpikeBed("SpikeBed2", 74, 75.6, Terrace2);
-        s.RockChute("Chute5", 74, 75.6, lipY: Terrace2 + 2.0, topX: 83, topY: Terrace2 + 4.8, faceBottom: Terrace2 + 1.2);
+        s.RockChute("Chute5", Terrace2, 74, 75.6, lipY: Terrace2 + 2.0, topX: 83, topY: Terrace2 + 4.8);
         s.RockEnd("Chute5End", 74.8, Terrace2 - 0.2, 1.6, 0.8);
         s.Ground("Terrace2c", 75.6, 88, Terrace2);
 
@@ -100,7 +100,7 @@ public sealed class Level14VQM : ILevelDesign
         // speed; the climb to the crest takes that speed off again, so the ball comes to the
         // parachute's seat at its usual pace.
         s.Hill("SummitTop", (97.1, Summit), (98.5, Summit), (100.5, Summit + 0.5), (101.3, Summit + 0.75), (101.8, SummitCrest), (103, SummitCrest));
-        s.Sign("SignParachute", 102.2, SummitCrest, "Glide: hold right");
+        s.Sign("SignParachute", 102.2, SummitCrest, "Hold right");
         s.Parachute("Parachute", 103.9, SummitCrest, guard: true);
         s.ZoomOut(100, Summit + 1);
 
@@ -129,7 +129,7 @@ public sealed class Level14VQM : ILevelDesign
     /// <summary>A pit cut into ground whose top is higher than the usual road: its dark shaft starts at the top.</summary>
     private static void DeepPit(LevelScene s, string name, double x0, double x1, double top)
     {
-        s.Add(Named(name + "Shaft", Polygon(Rect(x0, -1.5, x1, top), "#1A1008", -1)));
+        s.Add(Named(name + "Shaft", Polygon(Rect(x0, -9.5, x1, top), "#1A1008", -1)));
         s.Pit(name, x0, x1);
     }
 }

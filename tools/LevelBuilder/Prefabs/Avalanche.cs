@@ -49,18 +49,30 @@ public static class AvalanchePrefabs
             .Twin(Extrude(fill, kind, 1.2)));
     }
 
+    /// <summary>How high the stone face over a gap hangs above the road: room for a ball in mid-jump.</summary>
+    public const double FaceClearance = 1.2;
+
+    private const string Crag = "#6E6762", CragOutline = "#3F3A36";
+
     /// <summary>
-    /// A rock chute over a gap in the road from <paramref name="gapX0"/> to <paramref name="gapX1"/>:
-    /// a slab climbing right from the gap's far side at <paramref name="lipY"/> up to
-    /// (<paramref name="topX"/>, <paramref name="topY"/>), where the spawner sits against a back
-    /// wall, and a stone face over the gap's near side that stops the rocks flying off the lip, so
-    /// they drop straight down through the gap. The road passes under the face and the slab.
+    /// A rock chute over a gap in the road at <paramref name="roadY"/> from <paramref name="gapX0"/>
+    /// to <paramref name="gapX1"/>: a slab climbing right from the gap's far side at
+    /// <paramref name="lipY"/> up to (<paramref name="topX"/>, <paramref name="topY"/>), where the
+    /// spawner sits against a back wall, and a stone face over the gap's near side that stops the
+    /// rocks flying off the lip, so they drop straight down through the gap. The road passes under
+    /// the face and the slab, along the foot of the crag they are cut into (painted behind, so the
+    /// 3D look shows it in its landscape).
     /// </summary>
-    public static void RockChute(this LevelScene s, string name, double gapX0, double gapX1, double lipY, double topX, double topY, double faceBottom)
+    public static void RockChute(this LevelScene s, string name, double roadY, double gapX0, double gapX1, double lipY, double topX, double topY)
     {
+        double left = gapX0 - 0.5, right = topX + 0.5, faceTop = lipY + 2.2;
+        s.Add(Named(name + "Crag", Polygon(
+            [(left, roadY), (right, roadY), (right, topY + 2.0), ((left + right) / 2 + 1, Math.Max(faceTop, topY) + 1.4),
+                (left + 1.2, faceTop + 0.9), (left, faceTop)],
+            Crag, -12, ("outlineColor", CragOutline), ("outlineWidth", 0.05))));
         s.Slab(name + "Slab", (gapX1, lipY), (topX, topY));
-        s.Block(name + "Back", topX, topY - SlabThickness, topX + 0.5, topY + 1.6, Material.Stone);
-        s.Block(name + "Face", gapX0 - 0.5, faceBottom, gapX0, lipY + 2.2, Material.Stone);
+        s.Block(name + "Back", topX, topY - SlabThickness, right, topY + 1.6, Material.Stone);
+        s.Block(name + "Face", left, roadY + FaceClearance, gapX0, faceTop, Material.Stone);
         s.RockSpawner(name + "Rocks", topX - 0.8, topY + 0.8);
     }
 }
