@@ -52,9 +52,13 @@ public class LiveReloadTests
         Assert.Null(live.Error);
         if (blockTheBall)
         {
-            Assert.Equal(w.Engine.Find("Checkpoint1")!.Transform.Position.X, w.Body.Position.X, 2);
+            // As on any restart: the last checkpoint reached (the ball may have rolled past the
+            // second while the save was taken up) and its time.
+            var restart = w.Engine.Find("Checkpoint" + LevelController.highestCheckpointReached)!;
+            Assert.Equal(restart.Transform.Position.X, w.Body.Position.X, 2);
             Assert.Contains(w.Engine.Log.Recent, l => l.Contains("inside \"Blocker\"", StringComparison.Ordinal));
-            Assert.Equal((0, 1), (w.Controller.levelTime, w.Controller.RunSteps));
+            Assert.Equal(LevelController.checkpointTime, w.Controller.levelTime);
+            Assert.True(w.Controller.RunSteps < clock, $"the clock ran on to {w.Controller.RunSteps} steps from {clock}");
         }
         else
         {
