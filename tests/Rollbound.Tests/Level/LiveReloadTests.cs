@@ -52,13 +52,13 @@ public class LiveReloadTests
         Assert.Null(live.Error);
         if (blockTheBall)
         {
-            // As on any restart: the last checkpoint reached (the ball may have rolled past the
-            // second while the save was taken up) and its time.
-            var restart = w.Engine.Find("Checkpoint" + LevelController.highestCheckpointReached)!;
-            Assert.Equal(restart.Transform.Position.X, w.Body.Position.X, 2);
+            // A slow notice (a loaded machine) lets the ball roll past the next checkpoint first;
+            // the restart is then from that one, with its time, as any restart would be.
+            var checkpoint = w.Engine.Find("Checkpoint" + LevelController.highestCheckpointReached)!;
+            Assert.Equal(checkpoint.Transform.Position.X, w.Body.Position.X, 2);
             Assert.Contains(w.Engine.Log.Recent, l => l.Contains("inside \"Blocker\"", StringComparison.Ordinal));
             Assert.Equal(LevelController.checkpointTime, w.Controller.levelTime);
-            Assert.True(w.Controller.RunSteps < clock, $"the clock ran on to {w.Controller.RunSteps} steps from {clock}");
+            Assert.Equal(LevelController.highestCheckpointReached == 1 ? 1 : LevelController.checkpointSteps + 1, w.Controller.RunSteps);
         }
         else
         {
