@@ -14,6 +14,10 @@ public sealed class RunStatics
     public int highestCheckpointReached = 1;
     public int checkpointTime;
     public int checkpointSteps;
+    /// <summary>The run at a level under way, with its path and splits, kept across restarts at checkpoints.</summary>
+    public Level.RunInProgress? run;
+    /// <summary>The ghost being played, read into arrays made once for the run.</summary>
+    public Level.GhostTrack? playedGhost;
     public bool is3d = true;
     public bool bonusLevel;
     public bool initAds;

@@ -143,6 +143,7 @@ public static class HeadlessRunner
                 }
         }
 
+        engine.Close();
         engine.Settings.Save();
         if (recorder != null) recorder.Replay.Save(options.RecordPath!);
         var summary = RunSummary.Of(engine);
