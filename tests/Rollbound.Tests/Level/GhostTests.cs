@@ -151,4 +151,108 @@ public sealed class GhostTests
         // Its splits still come from the best run's times.
         Assert.Contains(again.Passings, p => p.DifferenceText.StartsWith('+'));
     }
+
+    /// <summary>A made-up ghost for the fixture level: it rolls right at half a unit per second, x = 0.01 per step.</summary>
+    private static byte[] StraightGhost(string key, int steps = 4000)
+    {
+        var track = new GhostTrack(steps);
+        for (var i = 0; i < steps; i++) track.Set(i, new Vector2(i * 0.01f, 0.3f), -i);
+        return GhostFile.Encode(key, track);
+    }
+
+    // Found through its parent: Find sees active objects only, and the switch hides this one.
+    private static GameObject GhostBall(LevelBFixture f) => f.Engine.Find("Ghost")!.Transform.Children[0].GameObject;
+
+    [Fact]
+    public void The_ghost_keeps_to_the_run_clock_through_a_restart_and_the_pause_switch_hides_it_for_later_runs()
+    {
+        using var f = new LevelBFixture();
+        f.Engine.Records.Write(GhostName, StraightGhost(Scene));
+        f.Load(Scene);
+        f.Seconds(2f);
+        var ghost = f.Engine.Find("Ghost")!.GetComponent<Ghost>()!;
+        Assert.True(ghost.Shown);
+        Assert.True(GhostBall(f).ActiveSelf);
+        // Drawn between the last two steps of the clock, as the ball is.
+        Assert.InRange(ghost.DrawnPosition.X, (f.Controller.RunSteps - 1) * 0.01f - 1e-4f, f.Controller.RunSteps * 0.01f + 1e-4f);
+
+        f.MoveBallTo("Checkpoint3");
+        var carried = LevelController.checkpointSteps;
+        f.Seconds(1.5f);
+        f.Controller.OnRestartClick();
+        f.Frames(1);
+        // Back at the checkpoint's clock, the ghost stands where its run was then, not where it had got to.
+        ghost = f.Engine.Find("Ghost")!.GetComponent<Ghost>()!;
+        Assert.InRange(ghost.DrawnPosition.X, (carried - 1) * 0.01f, (carried + 2) * 0.01f);
+
+        f.Controller.OnPauseClick();
+        var on = f.Engine.Find("PausedMenu/GhostsOnButton")!;
+        Assert.True(on.ActiveSelf);
+        ghost.OnPauseGhostsOnClick();
+        Assert.False(ghost.Shown);
+        Assert.False(GhostBall(f).ActiveSelf);
+        Assert.True(f.Engine.Find("PausedMenu/GhostsOffButton")!.ActiveSelf);
+        Assert.False(on.ActiveSelf);
+        Assert.Contains("\"ghostsOn\": false", System.Text.Encoding.UTF8.GetString(f.Engine.Records.Read(GameOptions.RecordName)!));
+
+        // The next attempt starts with the ghost off; turning it on shows it at once.
+        f.Controller.OnPauseRestartClick();
+        f.Frames(2);
+        ghost = f.Engine.Find("Ghost")!.GetComponent<Ghost>()!;
+        Assert.False(ghost.Shown);
+        Assert.True(ghost.HasGhost);
+        ghost.OnPauseGhostsOffClick();
+        Assert.True(ghost.Shown);
+        Assert.True(GameOptions.Of(f.Engine).GhostsOn);
+    }
+
+    [Theory]
+    [InlineData("missing", "--ghost: ")]
+    [InlineData("damaged", "the ghost's checksum does not match")]
+    [InlineData("other level", "is a ghost of Level2VQM, not of Level1VQM")]
+    [InlineData("good", null)]
+    public void Ghost_on_the_command_line_plays_its_level_and_a_file_that_cannot_be_raced_is_refused(string kind, string? error)
+    {
+        var dir = Directory.CreateTempSubdirectory("rollbound-ghost-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "run.ghost");
+            var bytes = StraightGhost(kind == "other level" ? "Level2VQM" : Scene, 200);
+            if (kind == "damaged") bytes[40] ^= 1;
+            if (kind != "missing") File.WriteAllBytes(file, bytes);
+
+            var root = ContentPaths.Locate();
+            Ghost? raced = null;
+            var shipped = Rollbound.Tests.Headless.GameWiring.Headless(root);
+            var wiring = new Rollbound.Desktop.Cli.AppWiring
+            {
+                ContentRoot = shipped.ContentRoot,
+                OpenScenes = shipped.OpenScenes,
+                OpenSettings = shipped.OpenSettings,
+                Configure = engine =>
+                {
+                    GameSetup.Configure(engine, root);
+                    engine.FrameEnded += () => raced ??= engine.Find("Ghost")?.GetComponent<Ghost>();
+                },
+            };
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            string[] args = kind == "other level" ? ["--headless", "--scene", Scene, "--ghost", file, "--frames", "30"] : ["--headless", "--ghost", file, "--frames", "30"];
+            var code = Rollbound.Desktop.Cli.App.Run(args, output, errors, wiring);
+            if (error != null)
+            {
+                Assert.Equal(Rollbound.Desktop.Cli.App.Usage, code);
+                Assert.Contains(error, errors.ToString());
+                return;
+            }
+            Assert.True(code == Rollbound.Desktop.Cli.App.Ok, errors.ToString());
+            // Started at the ghost's own level, the ghost on screen though none is stored.
+            Assert.Contains("\"scene\":\"Level1VQM\"", output.ToString());
+            Assert.True(raced is { HasGhost: true, Shown: true });
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
