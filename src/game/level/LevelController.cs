@@ -285,6 +285,22 @@ public sealed class LevelController : Behaviour
     private static void OnTotalReported(GameLog log, bool ok) => LogReport(log, ok);
     private static void LogReport(GameLog log, bool ok) => log.Info(ok ? "Reported score successfully" : "Failed to report score");
 
+    /// <summary>
+    /// Takes up the clock of an attempt that goes on in a rebuilt copy of this level (a development
+    /// run's live reload keeps the ball where it was): the time runs on from where it stood rather
+    /// than from the checkpoint, so a kept ball near the flag cannot finish with a time it never rode.
+    /// </summary>
+    public void ContinueAttempt(int seconds, int steps, bool assisted)
+    {
+        levelTime = seconds;
+        carriedSteps = steps;
+        startStep = Time.FixedStepCount;
+        stepsStopped = null;
+        assistedRun |= assisted;
+        SetText(timeText, TimeDisplay.Format(levelTime));
+        PublishClock();
+    }
+
     private void PublishClock()
     {
         Engine.SummaryValues["levelTime"] = levelTime;
