@@ -102,6 +102,7 @@ public sealed class LevelController : Behaviour
         buttonsSwap?.SetActive(swapped);
         soundSource = GetComponent<AudioSource>();
         leaderboardIds = Leaderboards.IdsFrom(Engine);
+        delayRestart = DelayRestart;
         ApplySpeed();
     }
 
@@ -216,10 +217,13 @@ public sealed class LevelController : Behaviour
         }
         if (is3d) Destroy(kuglo3d!);
         Destroy(kuglo!);
-        Invoke(DelayRestart, RestartDelay);
+        Invoke(delayRestart!, RestartDelay);
         kugloDie = false;
         Engine.Report("death", levelTime.ToString());
     }
+
+    // Made in Awake: the death's frame makes the fragments, not the call that restarts.
+    private Action? delayRestart;
 
     private void DelayRestart() => Engine.ReloadScene();
 
@@ -404,6 +408,13 @@ public sealed class LevelController : Behaviour
         Time.TimeScale = 1f;
         Engine.LoadScene(is3d ? SceneNames.LevelSelect3d : SceneNames.LevelSelect);
         Find(MusicController.ObjectName)?.GetComponent<MusicController>()?.PlayMenuMusic();
+    }
+
+    /// <summary>The settings screen over the level, standing in for the pause panel until it closes; the game stays paused.</summary>
+    public void OnPauseSettingsClick()
+    {
+        Click();
+        Find(Frontend.SettingsScreen.ObjectName)?.GetComponent<Frontend.SettingsScreen>()?.Open(pausedMenu);
     }
 
     public void OnPauseSoundOnClick()
