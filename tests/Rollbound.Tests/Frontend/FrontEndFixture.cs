@@ -78,7 +78,7 @@ internal sealed class FrontEndFixture : IDisposable
     public DateTime Clock { get; set; } = new(2026, 3, 1, 9, 0, 0);
 
     public FrontEndFixture(SettingsStore? store = null, Func<ServiceSettings, ServiceSettings>? tune = null, bool bonusScenes = true,
-        int width = 1280, int height = 720)
+        int width = 1280, int height = 720, RecordStore? records = null)
     {
         DataDir = Directory.CreateTempSubdirectory("rollbound-frontend-").FullName;
         var root = ContentPaths.Locate();
@@ -100,6 +100,7 @@ internal sealed class FrontEndFixture : IDisposable
         {
             Scenes = new Scenes(shipped, extra),
             Settings = store ?? SettingsStore.InMemory(log),
+            Records = records,
             AudioBackend = Audio,
             Log = log,
             Platform = new PlatformInfo { ScreenWidth = width, ScreenHeight = height, Now = () => Clock },
