@@ -13,6 +13,7 @@ public sealed class RunStatics
 {
     public int highestCheckpointReached = 1;
     public int checkpointTime;
+    public int checkpointSteps;
     public bool is3d = true;
     public bool bonusLevel;
     public bool initAds;

@@ -71,6 +71,7 @@ public sealed class MainController : Behaviour
 
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;
+        LevelController.checkpointSteps = 0;
 
         var musicOn = SoundSwitches.MusicOn(Engine);
         musicOnButton?.SetActive(musicOn);

@@ -49,7 +49,9 @@ public sealed class CheckPoint : Behaviour
         if (LevelController.highestCheckpointReached < number)
         {
             LevelController.highestCheckpointReached = number;
-            LevelController.checkpointTime = Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.levelTime ?? 0;
+            var controller = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
+            LevelController.checkpointTime = controller?.levelTime ?? 0;
+            LevelController.checkpointSteps = controller?.RunSteps ?? 0;
             Engine.Report("checkpoint", numberText);
         }
     }

@@ -17,6 +17,8 @@ public sealed class LevelController : Behaviour
     public static int highestCheckpointReached { get => RunStatics.Current.highestCheckpointReached; set => RunStatics.Current.highestCheckpointReached = value; }
     public static int checkpointTime { get => RunStatics.Current.checkpointTime; set => RunStatics.Current.checkpointTime = value; }
     public static bool is3d { get => RunStatics.Current.is3d; set => RunStatics.Current.is3d = value; }
+    /// <summary>The precise twin of <see cref="checkpointTime"/>: physics steps of the run clock when the checkpoint was reached.</summary>
+    public static int checkpointSteps { get => RunStatics.Current.checkpointSteps; set => RunStatics.Current.checkpointSteps = value; }
 
     private const float FollowAheadX = 2f;
     private const float CameraFloor = -7f;            // the ball's fall line
@@ -26,6 +28,9 @@ public sealed class LevelController : Behaviour
     private const float RestartDelay = 2f;
     private const int ClockLimit = 9999;
     private const int NarrowScreen = 960, WideScreen = 2560;
+    // One physics step of the run clock: 50 make exactly a second, as a player reads it.
+    public const double StepSeconds = 0.02;
+    private const int ClockLimitSteps = (int)(ClockLimit / StepSeconds);
 
     public GameObject? node3d;
     public GameObject? kuglo;
@@ -53,6 +58,19 @@ public sealed class LevelController : Behaviour
     /// <summary>Some of this attempt was played below full speed: it earns no best time, medal, ghost or leaderboard entry.</summary>
     public bool assistedRun;
 
+    /// <summary>
+    /// The run clock to the physics step, in seconds of scaled game time: whole seconds are what
+    /// <see cref="levelTime"/> keeps for the stored entries, this is what splits, ghosts and medals
+    /// compare. It starts at the checkpoint's own step on a restart and stands still at the flag.
+    /// </summary>
+    public double RunTime => RunSteps * StepSeconds;
+
+    /// <summary>The run clock in physics steps (0.02 s each); the ghost's samples are indexed by it.</summary>
+    public int RunSteps => stepsStopped ?? (int)Math.Min(carriedSteps + (Time.FixedStepCount - startStep), ClockLimitSteps);
+
+    /// <summary>The run clock rounded to hundredths of a second, as splits and records keep it.</summary>
+    public int RunHundredths => Hundredths.Of(RunTime);
+
     private Vector3 camPos;
     private bool kugloDied;
     private TextMesh? timeText, bestTimeText;
@@ -60,6 +78,11 @@ public sealed class LevelController : Behaviour
     private readonly float dampTime = 0.09f;
     private AudioSource? soundSource;
     private Dictionary<string, string> leaderboardIds = new(StringComparer.Ordinal);
+    // The run clock counts the engine's physics steps from this attempt's start, on top of the
+    // steps carried from the checkpoint; the flag freezes it.
+    private long startStep;
+    private int carriedSteps;
+    private int? stepsStopped;
 
     public AudioSource? SoundSource => soundSource;
 
@@ -92,13 +115,17 @@ public sealed class LevelController : Behaviour
             var p = checkpoint.Transform.Position;
             if (kuglo != null) kuglo.Transform.Position = new Vector3(p.X, p.Y + 1f, 0f);
             levelTime = checkpointTime;
+            carriedSteps = CarriedSteps();
             SetText(timeText, TimeDisplay.Format(levelTime));
         }
         else
         {
             SetText(timeText, "00:00");
             levelTime = 0;
+            carriedSteps = 0;
         }
+        startStep = Time.FixedStepCount;
+        stepsStopped = null;
         PublishClock();
 
         bestTimeText = Find("UI/BestTimeTextMesh")?.GetComponent<TextMesh>();
@@ -236,6 +263,7 @@ public sealed class LevelController : Behaviour
             if (all && sum >= 1 && signedIn) Report(services!, sum, Leaderboards.TotalKey, OnTotalReported);
         }
         if (tick != null) CancelInvoke(tick);
+        stepsStopped = RunSteps;
         PublishClock();
     }
 
@@ -254,7 +282,23 @@ public sealed class LevelController : Behaviour
     private static void OnTotalReported(GameLog log, bool ok) => LogReport(log, ok);
     private static void LogReport(GameLog log, bool ok) => log.Info(ok ? "Reported score successfully" : "Failed to report score");
 
-    private void PublishClock() => Engine.SummaryValues["levelTime"] = levelTime;
+    private void PublishClock()
+    {
+        Engine.SummaryValues["levelTime"] = levelTime;
+        Engine.SummaryValues["runHundredths"] = RunHundredths;
+    }
+
+    /// <summary>
+    /// The precise carry, when it belongs to the whole seconds the checkpoint recorded. The first
+    /// checkpoint is never recorded, so it carries nothing; a whole-second time written without its
+    /// steps (by anything that knows only the seconds) is taken as it stands.
+    /// </summary>
+    private static int CarriedSteps()
+    {
+        if (highestCheckpointReached <= 1 && checkpointTime == 0) return 0;
+        var precise = checkpointSteps * StepSeconds;
+        return Math.Abs(precise - checkpointTime) <= 1.0 ? checkpointSteps : (int)Math.Min(checkpointTime / StepSeconds, ClockLimitSteps);
+    }
 
     // ------------------------------------------------------------ pause menu
 

@@ -77,6 +77,7 @@ public sealed class FinalFlag : Behaviour
         }
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;
+        LevelController.checkpointSteps = 0;
         Engine.Report("completed", CompareTag(Tags.ShortCutFinalLevel) ? "shortcut" : Name);
         if (controller?.currentLevelNum != LastLevel) Invoke(nextLevel!, NextSceneDelay);
     }

@@ -76,6 +76,7 @@ public sealed class LevelSelectController : Behaviour
         }
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;
+        LevelController.checkpointSteps = 0;
         MainController.bonusLevel = false;
         Find(MusicController.ObjectName)?.GetComponent<MusicController>()?.PlayLevelMusic1();
         Engine.LoadScene(scene);

@@ -154,4 +154,41 @@ public sealed class ClockTests
         Assert.Equal(3, f.Controller.levelTime);
         Assert.Equal("00:03", f.Engine.Find("UI/TimeTextMesh")!.GetComponent<Rollbound.Platform.TextMesh>()!.Text);
     }
+
+    [Fact]
+    public void The_run_clock_counts_physics_steps_carries_a_checkpoint_to_the_step_and_stops_at_the_flag()
+    {
+        using var f = new LevelBFixture([new FixtureLevel { Level = 3 }]);
+        var before = f.Engine.Time.FixedStepCount;
+        f.Load(SceneNames.Level(3));
+        f.Seconds(2.5f);
+        Assert.Equal((f.Engine.Time.FixedStepCount - before) * 0.02, f.Controller.RunTime, 9);
+        Assert.InRange(f.Controller.RunTime, 2.48, 2.54);
+
+        // Paused, the run clock stands still with the whole seconds.
+        var paused = f.Controller.RunTime;
+        f.Controller.OnPauseClick();
+        f.Seconds(1f);
+        Assert.Equal(paused, f.Controller.RunTime);
+        f.Controller.OnPausedContinueClick();
+
+        // A checkpoint reached between whole seconds: the restart carries its step, not just its second.
+        f.Frames(7);
+        f.MoveBallTo("Checkpoint3");
+        var steps = LevelController.checkpointSteps;
+        Assert.Equal(3, LevelController.highestCheckpointReached);
+        Assert.NotEqual(0, steps % 50);
+        f.Seconds(1.3f);
+        var reload = f.Engine.Time.FixedStepCount;
+        f.Controller.OnRestartClick();
+        f.Seconds(1f);
+        Assert.Equal(LevelController.checkpointTime + 1, f.Controller.levelTime);
+        Assert.Equal(steps + f.Engine.Time.FixedStepCount - reload, f.Controller.RunSteps);
+
+        f.MoveBallTo("FinalFlag");
+        var final = f.Controller.RunTime;
+        f.Seconds(1f);
+        Assert.Equal(final, f.Controller.RunTime);
+        Assert.Equal(Hundredths.Of(final), f.Engine.SummaryValues["runHundredths"]);
+    }
 }
