@@ -18,7 +18,7 @@ public static class Arguments
         new("--size", "WxH", "window size in pixels (default 1280x720)", (s, v) => ParseSize(s, v)),
         new("--fullscreen", null, "start in full screen", (s, _) => s with { Fullscreen = true }),
         new("--data-dir", "DIR", "keep saved settings in DIR instead of the usual data folder", (s, v) => s with { DataDir = v }),
-        new("--dev", null, "development run: the game's testing shortcuts are on", (s, _) => s with { Dev = true }),
+        new("--dev", null, "development run: the game's testing shortcuts are on, and a saved scene or template reloads the running scene", (s, _) => s with { Dev = true }),
         new("--mute", null, "no sound, and the sound and music switches off for this run (the stored ones unchanged)", (s, _) => s with { Mute = true }),
         new("--seed", "N", "seed of the game's random numbers (headless default 1)", (s, v) => s with { Seed = ParseInt(v, "--seed", int.MinValue) }),
         new("--script", "FILE", "play the input script FILE (see content/README.md)", (s, v) => s with { ScriptPath = v }),

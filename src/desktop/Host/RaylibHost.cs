@@ -188,6 +188,7 @@ public sealed class RaylibHost : IWindowHost
         }
         finally
         {
+            engine.LiveReload?.Dispose();
             services?.Dispose();
             downloads?.Dispose();
             renderer3d.Dispose();
@@ -223,6 +224,7 @@ public sealed class RaylibHost : IWindowHost
 
         private readonly Renderer2D renderer2d = new(assets);
         private readonly OverlayRenderer overlays = new(assets);
+        private readonly ReloadErrorStrip reloadError = new(assets);
         private readonly Supersampler supersampler = new(log.Info);
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
         private readonly SceneLoadClock sceneLoads = new(engine, log.Info);
@@ -324,6 +326,7 @@ public sealed class RaylibHost : IWindowHost
             supersampler.End();
             // The ads and the leaderboard screen are laid out in window pixels by the core: drawn straight onto the window.
             overlays.Draw(services, width, height, clock);
+            reloadError.Draw(engine.LiveReload, width, height);
             Rlgl.DrawRenderBatchActive();
             renderer3d.EndFrame();
         }

@@ -58,6 +58,7 @@ public static class GameSetup
     {
         var launch = engine.Services.Get<LaunchOptions>();
         if (launch != null) ApplyLaunch(engine, launch);
+        if (launch is { Dev: true, Headless: false }) WatchContent(engine);
         var dataDir = SettingsFolder(launch);
         var settings = prepared != null && prepared.ContentRoot == contentRoot && prepared.DataDir == dataDir
             ? prepared.Take()
@@ -75,6 +76,14 @@ public static class GameSetup
         engine.RunState.Get<RunStatics>().is3d = launch.Look3d;
         if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
     }
+
+    /// <summary>
+    /// Development runs in the window: a saved scene or template rebuilds the running scene, the
+    /// ball kept where it was. Never in other runs: a player's game, a scripted or replayed run
+    /// and a headless one play the content as it was when they began.
+    /// </summary>
+    public static LiveReload? WatchContent(Engine engine) =>
+        engine.Scenes is ContentCatalog catalog ? LiveReload.Install(engine, catalog, new LevelReloadCarry()) : null;
 
     private static string ThrowawayFolder()
     {

@@ -19,7 +19,8 @@ public sealed class EngineOptions
 public readonly record struct GameEvent(long Frame, string Kind, string Detail);
 
 /// <summary>
-/// The frame loop and the object world. One frame, in order: input → pending scene load →
+/// The frame loop and the object world. One frame, in order: input → (development runs: saved
+/// content taken up) → pending scene load →
 /// screen layout → Start → physics steps (FixedUpdate, world step, contact calls) → Update → service events →
 /// scheduled calls and coroutines → tweens → LateUpdate → deferred destroys → audio.
 /// </summary>
@@ -138,6 +139,12 @@ public sealed class Engine
 
     public bool SceneLoadPending => pendingScene != null;
 
+    /// <summary>A development run's live reload (see <see cref="Platform.LiveReload.Install"/>); null in every other run.</summary>
+    public LiveReload? LiveReload { get; internal set; }
+
+    /// <summary>Asks for a load without the catalogue check, so a scene whose file has gone reports that through the load.</summary>
+    internal void RequestSceneLoad(string name) => pendingScene = name;
+
     /// <summary>The scene the next frame loads, if one was asked for.</summary>
     public string? PendingSceneName => pendingScene;
 
@@ -146,8 +153,15 @@ public sealed class Engine
         if (pendingScene == null) return;
         var name = pendingScene;
         pendingScene = null;
-        // Load first: a broken scene throws before the old one is torn down.
-        var definition = Scenes.LoadScene(name);
+        // Load first: a broken scene throws before the old one is torn down. A development run
+        // keeps the old one instead and shows the fault until a save mends it.
+        SceneDefinition definition;
+        if (LiveReload is { } live)
+        {
+            if (!live.TryLoad(name, out var loaded)) return;
+            definition = loaded!;
+        }
+        else definition = Scenes.LoadScene(name);
         UnloadScene();
         ActiveSceneName = name;
         var built = builder.BuildScene(definition);
@@ -434,9 +448,11 @@ public sealed class Engine
         var scaled = Math.Min(realDeltaTime, GameTime.MaxFrameTime) * Time.TimeScale;
 
         Input.BeginFrame();
+        LiveReload?.BeforeSceneLoad();
         ApplyPendingSceneLoad();
         ScreenLayout.Apply();
         RunStarts();
+        LiveReload?.AfterStarts();
 
         accumulator += scaled;
         // A hair of tolerance so 0.02 s of float frames still makes a whole step.

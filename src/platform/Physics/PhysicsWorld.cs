@@ -70,6 +70,7 @@ public sealed class PhysicsWorld
         rayCallback = OnRayHit;
         pointCallback = OnPointQuery;
         boxCallback = OnBoxQuery;
+        circleCallback = OnCircleQuery;
     }
 
     /// <summary>Units per second squared; (0, −9.81) by default.</summary>
@@ -580,6 +581,45 @@ public sealed class PhysicsWorld
         if (!fixture.TestPoint(ref queryPoint)) return true;
         queryFound = c;
         return false;
+    }
+
+    private readonly QueryReportFixtureDelegate circleCallback;
+    private readonly CircleShape probe = new(1f, 1f);
+    private nkast.Aether.Physics2D.Common.Transform probePose;
+    private Rigidbody2D? queryIgnoreBody;
+
+    /// <summary>
+    /// A solid collider whose shape overlaps the circle (never a trigger, nor a collider of
+    /// <paramref name="ignoreBody"/>), or null when the spot is free.
+    /// </summary>
+    public Collider2D? OverlapCircle(Vector2 center, float radius, Rigidbody2D? ignoreBody = null)
+    {
+        if (!(radius > 0f)) return null;
+        probe.Radius = radius;
+        probePose = new nkast.Aether.Physics2D.Common.Transform(center.ToAether(), 0f);
+        queryIgnoreBody = ignoreBody;
+        queryFound = null;
+        var r = new AVec(radius, radius);
+        var box = new AABB(center.ToAether() - r, center.ToAether() + r);
+        world.QueryAABB(circleCallback, ref box);
+        var found = queryFound;
+        queryFound = null;
+        queryIgnoreBody = null;
+        return found;
+    }
+
+    private bool OnCircleQuery(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || c.IsTrigger) return true;
+        if (queryIgnoreBody != null && c.AttachedRigidbody == queryIgnoreBody) return true;
+        fixture.Body.GetTransform(out var pose);
+        for (var child = 0; child < fixture.Shape.ChildCount; child++)
+        {
+            if (!nkast.Aether.Physics2D.Collision.Collision.TestOverlap(probe, 0, fixture.Shape, child, ref probePose, ref pose)) continue;
+            queryFound = c;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>

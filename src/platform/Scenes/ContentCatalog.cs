@@ -45,13 +45,33 @@ public sealed class ContentCatalog : ISceneSource
         }
     }
 
+    /// <summary>
+    /// Drops every kept scene that read one of <paramref name="changedFiles"/> (full paths), or
+    /// every kept scene when that is null (the files are not known), so the next load reads the
+    /// files again. A development run calls it when it sees a file saved; a time stamp alone can
+    /// miss a quick second save of the same length. Returns the names of the scenes dropped.
+    /// </summary>
+    public IReadOnlyList<string> Forget(IReadOnlyCollection<string>? changedFiles)
+    {
+        var dropped = new List<string>();
+        lock (parsed)
+        {
+            foreach (var (name, cached) in parsed)
+                if (changedFiles == null || cached.Reads(changedFiles)) dropped.Add(name);
+            foreach (var name in dropped) parsed.Remove(name);
+        }
+        // A version belongs to the files as they were; any change may touch a scene's templates.
+        contentVersions.Clear();
+        return dropped;
+    }
+
     private readonly ConcurrentDictionary<string, string> contentVersions = new(StringComparer.Ordinal);
 
     /// <summary>
     /// "sha256:" and the hash of the scene's file and every template it reads, so a run recorded
     /// against other level content can be told apart. Line ends are normalised, so a checkout with
-    /// CRLF endings gives the same version. Worked out once per scene: content does not change
-    /// while the program runs.
+    /// CRLF endings gives the same version. Worked out once per scene, and again after a
+    /// development run's <see cref="Forget"/>.
     /// </summary>
     public string ContentVersion(string scene) => contentVersions.GetOrAdd(scene, name =>
     {
@@ -110,6 +130,14 @@ public sealed class ContentCatalog : ISceneSource
             foreach (var f in Files)
                 if (!f.Matches(FileStamp.Of(f.Path))) return false;
             return true;
+        }
+
+        public bool Reads(IReadOnlyCollection<string> paths)
+        {
+            foreach (var f in Files)
+                foreach (var p in paths)
+                    if (string.Equals(Path.GetFullPath(f.Path), Path.GetFullPath(p), StringComparison.Ordinal)) return true;
+            return false;
         }
     }
 

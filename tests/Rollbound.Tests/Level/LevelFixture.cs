@@ -109,6 +109,10 @@ public sealed class LevelWorld : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The throw-away content folder the level is loaded from.</summary>
+    public string Root => root;
+
     public Kuglo Ball => Engine.Find("Kuglo")!.GetComponent<Kuglo>()!;
     public Rigidbody2D Body => Engine.Find("Kuglo")!.GetComponent<Rigidbody2D>()!;
     public LevelController Controller => Engine.Find("LevelController")!.GetComponent<LevelController>()!;
