@@ -46,7 +46,7 @@ public abstract class LeaderboardServerTests
         Assert.Equal(("verified", 37000L), (run.GetProperty("status").GetString(), run.GetProperty("score").GetInt64()));
     }
 
-    public static TheoryData<string> Refusals => new() { "edited frame", "other content", "unknown scene", "no board", "malformed", "over the cap", "bad frame" };
+    public static TheoryData<string> Refusals => new() { "edited frame", "other content", "unknown scene", "no board", "malformed", "over the cap", "bad frame", "assist mode" };
 
     /// <summary>Each replay that does not prove a time, and the words its reason must hold.</summary>
     private static (string Replay, string Reason) Refused(string kind) => kind switch
@@ -59,6 +59,8 @@ public abstract class LeaderboardServerTests
         "malformed" => ("this is not a replay\n", "malformed"),
         "over the cap" => (Replays.Variant(40_000), "longer than the cap"),
         "bad frame" => (Replays.WithLine(3, "{\"n\":3,\"dt\":\"slow\"}"), "malformed"),
+        // Played at half speed on frames twice as long: it reaches the flag at the same clock, and still never ranks.
+        "assist mode" => (Replays.Slowed, "assist mode"),
         _ => throw new ArgumentException(kind),
     };
 

@@ -16,6 +16,19 @@ public static class Replays
     /// <summary>The solution with <paramref name="extraFrames"/> idle frames at the end: the same result, another run.</summary>
     public static string Variant(int extraFrames) => Solution + $"{{\"n\":{extraFrames},\"dt\":0.016666668}}\n";
 
+    /// <summary>The solution at half speed on frames twice as long, as assist mode records it: every frame's game time is the same.</summary>
+    public static string Slowed
+    {
+        get
+        {
+            var replay = Replay.Read(new StringReader(Solution), "solution.replay");
+            foreach (var f in replay.Frames) (f.Duration, f.Speed) = (f.Duration * 2, 0.5f);
+            var text = new StringWriter();
+            replay.Write(text);
+            return text.ToString();
+        }
+    }
+
     public static string WithLine(int index, string replacement)
     {
         var lines = Lines;

@@ -20,6 +20,7 @@ public static class Arguments
         new("--data-dir", "DIR", "keep saved settings in DIR instead of the usual data folder", (s, v) => s with { DataDir = v }),
         new("--dev", null, "development run: the game's testing shortcuts are on, and a saved scene or template reloads the running scene", (s, _) => s with { Dev = true }),
         new("--mute", null, "no sound, and the sound and music switches off for this run (the stored ones unchanged)", (s, _) => s with { Mute = true }),
+        new("--speed", "N", "game speed in percent for this run, not stored: 100, 90, 75 or 50 (assist mode below 100)", (s, v) => s with { SpeedPercent = ParseSpeed(v) }),
         new("--seed", "N", "seed of the game's random numbers (headless default 1)", (s, v) => s with { Seed = ParseInt(v, "--seed", int.MinValue) }),
         new("--script", "FILE", "play the input script FILE (see content/README.md)", (s, v) => s with { ScriptPath = v }),
         new("--replay", "FILE", "play the replay FILE: its scene, seed, settings and frame times", (s, v) => s with { ReplayPath = v }),
@@ -165,6 +166,13 @@ public static class Arguments
     // Smaller than this the buttons overlap; larger is no screen anyone has.
     private const int MinSide = 160;
     private const int MaxSide = 16384;
+
+    private static int ParseSpeed(string v)
+    {
+        var speeds = Rollbound.Game.Progression.GameOptions.GameSpeeds;
+        if (int.TryParse(v.TrimEnd('%'), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && Array.IndexOf(speeds, n) >= 0) return n;
+        throw new FormatException($"--speed takes one of {string.Join(", ", speeds)} (percent), not \"{v}\"");
+    }
 
     private static int ParseInt(string v, string name, int min)
     {

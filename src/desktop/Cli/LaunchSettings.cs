@@ -15,6 +15,9 @@ public sealed record LaunchSettings
     public bool Dev { get; init; }
     public bool Mute { get; init; }
 
+    /// <summary>Game speed in percent for this run only (assist mode); null keeps the player's option.</summary>
+    public int? SpeedPercent { get; init; }
+
     /// <summary>Null lets the run choose: 1 headless, so runs repeat; the clock in a window.</summary>
     public int? Seed { get; init; }
     public string? ScriptPath { get; init; }
@@ -43,6 +46,7 @@ public sealed record LaunchSettings
     public bool KeepsPlayerData => DataDir != null || (!Headless && ScriptPath == null && ReplayPath == null && OverlayDemo == null);
 
     public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, SwitchesOff = Mute, Headless = Headless, DataDir = DataDir,
+        SpeedPercent = SpeedPercent,
         // The overlay demo's made-up scores never reach a real leaderboard, whatever the folder.
         ThrowawayScores = OverlayDemo != null || !KeepsPlayerData };
 }

@@ -260,9 +260,11 @@ public sealed class RaylibHost : IWindowHost
                 {
                     next.CopyFrom(replay.Frames[k].Input);
                     dt = replay.Frames[k].Duration;
+                    engine.Time.ReplaySpeed = replay.Frames[k].Speed;
                 }
                 else
                 {
+                    engine.Time.ReplaySpeed = null;
                     dt = fixedStep ? 1f / Math.Max(1, targetFps) : Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds);
                     if (dt <= 0) dt = 1f / Math.Max(1, targetFps);
                     SampleInput(next);

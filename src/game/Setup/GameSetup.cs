@@ -75,6 +75,7 @@ public static class GameSetup
     {
         engine.RunState.Get<RunStatics>().is3d = launch.Look3d;
         if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
+        if (launch.SpeedPercent is { } speed) AssistSpeed.ForRun(engine, speed);
     }
 
     /// <summary>

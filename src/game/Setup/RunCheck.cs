@@ -5,7 +5,8 @@ namespace Rollbound.Game.Setup;
 
 /// <summary>What playing a recorded run came to: the first arrival at the flag, or why the replay did not play.</summary>
 /// <param name="LevelTime">Whole seconds on the level's clock when the flag was reached.</param>
-public sealed record RunCheckResult(bool Completed, int LevelTime, int Level, bool Shortcut, long Frames, string? Error);
+/// <param name="Assisted">Some of the run was played below full speed (assist mode): it counts for no board.</param>
+public sealed record RunCheckResult(bool Completed, int LevelTime, int Level, bool Shortcut, long Frames, string? Error, bool Assisted = false);
 
 /// <summary>
 /// Plays a recorded run headless, the way the command line plays a replay, and says whether it
@@ -35,7 +36,7 @@ public static class RunCheck
                     if (atFlag != null) return;
                     var controller = engine.Find("LevelController")?.GetComponent<LevelController>();
                     if (controller is not { levelCompleted: true }) return;
-                    atFlag = new RunCheckResult(true, controller.levelTime, controller.currentLevelNum, controller.finalLevelShortCutTaken, engine.Time.FrameCount, null);
+                    atFlag = new RunCheckResult(true, controller.levelTime, controller.currentLevelNum, controller.finalLevelShortCutTaken, engine.Time.FrameCount, null, controller.assistedRun);
                 },
             }, TextWriter.Null);
             return atFlag ?? new RunCheckResult(false, 0, 0, false, summary.Frames, null);

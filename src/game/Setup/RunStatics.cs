@@ -14,6 +14,8 @@ public sealed class RunStatics
     public int highestCheckpointReached = 1;
     public int checkpointTime;
     public int checkpointSteps;
+    /// <summary>The slowest game speed, in percent, the attempt had been played at when it reached its checkpoint; 100 for none below full.</summary>
+    public int checkpointAssistPercent = 100;
     public bool is3d = true;
     public bool bonusLevel;
     public bool initAds;
@@ -27,6 +29,11 @@ public sealed class RunStatics
     // the stored switch is never changed by it.
     public bool soundMutedForRun;
     public bool musicMutedForRun;
+
+    // Started with --speed: the levels play at it until the player picks a speed in the settings
+    // (the option then differs from what it was when the run began).
+    public int? speedForRun;
+    public int optionWhenSpeedGiven;
 
     /// <summary>The run of the engine working on this thread.</summary>
     public static RunStatics Current => (Engine.Current

@@ -52,6 +52,7 @@ public sealed class CheckPoint : Behaviour
             var controller = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
             LevelController.checkpointTime = controller?.levelTime ?? 0;
             LevelController.checkpointSteps = controller?.RunSteps ?? 0;
+            LevelController.checkpointAssistPercent = controller?.assistPercent ?? AssistSpeed.FullPercent;
             Engine.Report("checkpoint", numberText);
         }
     }

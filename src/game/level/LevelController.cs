@@ -19,6 +19,8 @@ public sealed class LevelController : Behaviour
     public static bool is3d { get => RunStatics.Current.is3d; set => RunStatics.Current.is3d = value; }
     /// <summary>The precise twin of <see cref="checkpointTime"/>: physics steps of the run clock when the checkpoint was reached.</summary>
     public static int checkpointSteps { get => RunStatics.Current.checkpointSteps; set => RunStatics.Current.checkpointSteps = value; }
+    /// <summary>The slowest speed the attempt had been played at when it reached its last checkpoint: a restart there carries it.</summary>
+    public static int checkpointAssistPercent { get => RunStatics.Current.checkpointAssistPercent; set => RunStatics.Current.checkpointAssistPercent = value; }
 
     private const float FollowAheadX = 2f;
     private const float CameraFloor = -7f;            // the ball's fall line
@@ -57,6 +59,10 @@ public sealed class LevelController : Behaviour
     public bool finalLevelShortCutTaken;
     /// <summary>Some of this attempt was played below full speed: it earns no best time, medal, ghost or leaderboard entry.</summary>
     public bool assistedRun;
+    /// <summary>The slowest game speed, in percent, any of this attempt was played at; 100 when none was slowed.</summary>
+    public int assistPercent = AssistSpeed.FullPercent;
+    /// <summary>Set at the flag when an assisted run beat the assisted best of its level at its speed.</summary>
+    public bool newAssistBest;
 
     /// <summary>
     /// The run clock to the physics step, in seconds of scaled game time: whole seconds are what
@@ -93,6 +99,7 @@ public sealed class LevelController : Behaviour
         buttonsSwap?.SetActive(swapped);
         soundSource = GetComponent<AudioSource>();
         leaderboardIds = Leaderboards.IdsFrom(Engine);
+        ApplySpeed();
     }
 
     protected override void Start()
@@ -117,6 +124,12 @@ public sealed class LevelController : Behaviour
             levelTime = checkpointTime;
             carriedSteps = CarriedSteps();
             SetText(timeText, TimeDisplay.Format(levelTime));
+            // The clock goes on from the checkpoint, so a slowed part before it still counts.
+            if (highestCheckpointReached > 1 && checkpointAssistPercent < AssistSpeed.FullPercent)
+            {
+                assistedRun = true;
+                assistPercent = checkpointAssistPercent;
+            }
         }
         else
         {
@@ -161,6 +174,8 @@ public sealed class LevelController : Behaviour
 
     protected override void Update()
     {
+        // Every frame, so a speed changed in a panel while paused holds from the next frame on.
+        ApplySpeed();
         if (kugloDied || levelCompleted) return;
         if (kugloDie) Die();
         if (is3d) MyUpdate();
@@ -170,6 +185,18 @@ public sealed class LevelController : Behaviour
     {
         if (!is3d) MyUpdate();
     }
+
+    protected override void FixedUpdate()
+    {
+        // A physics step taken below full speed makes the attempt an assisted one; marked before the
+        // step's triggers, so the flag reached in this very step already knows.
+        var speed = Time.FrameSpeed;
+        if (speed >= 1f || levelCompleted) return;
+        assistedRun = true;
+        assistPercent = Math.Min(assistPercent, AssistSpeed.PercentOf(speed));
+    }
+
+    private void ApplySpeed() => Time.GameSpeed = AssistSpeed.Percent(Engine) / 100f;
 
     private void Die()
     {
@@ -233,7 +260,8 @@ public sealed class LevelController : Behaviour
 
     public void StopTimer()
     {
-        if (!MainController.bonusLevel)
+        if (!MainController.bonusLevel && assistedRun) RecordAssisted();
+        else if (!MainController.bonusLevel)
         {
             var store = Engine.Settings;
             var n = currentLevelNum;
@@ -267,6 +295,23 @@ public sealed class LevelController : Behaviour
         PublishClock();
     }
 
+    /// <summary>
+    /// An assisted finish opens the next level like any other, but its time goes only to the assist
+    /// times: no best time, and no board, local or online, ever hears of it (the total included).
+    /// </summary>
+    private void RecordAssisted()
+    {
+        var store = Engine.Settings;
+        var n = currentLevelNum;
+        if (store.GetInt(StoredKeys.MaxLevel, StoredKeys.MaxLevelDefault) < n + 1) store.SetInt(StoredKeys.MaxLevel, n + 1);
+        store.Save();
+        newAssistBest = AssistTimes.Of(Engine).Offer(LevelKey, assistPercent, RunHundredths);
+        Log($"Assisted run at {assistPercent} % speed: its time is kept with the assist times and reported nowhere");
+    }
+
+    /// <summary>The level's key in the game's own records: the scene, with "-shortcut" for level 16's second flag.</summary>
+    public string LevelKey => finalLevelShortCutTaken ? Engine.ActiveSceneName + "-shortcut" : Engine.ActiveSceneName;
+
     private void Report(IGameServices services, long seconds, string key, Action<GameLog, bool> done)
     {
         if (!leaderboardIds.TryGetValue(key, out var id)) { Log($"No leaderboard identifier for \"{key}\""); return; }
@@ -281,6 +326,22 @@ public sealed class LevelController : Behaviour
     private static void OnShortcutReported(GameLog log, bool ok) => LogReport(log, ok);
     private static void OnTotalReported(GameLog log, bool ok) => LogReport(log, ok);
     private static void LogReport(GameLog log, bool ok) => log.Info(ok ? "Reported score successfully" : "Failed to report score");
+
+    /// <summary>
+    /// Takes up the clock of an attempt that goes on in a rebuilt copy of this level (a development
+    /// run's live reload keeps the ball where it was): the time runs on from where it stood rather
+    /// than from the checkpoint, so a kept ball near the flag cannot finish with a time it never rode.
+    /// </summary>
+    public void ContinueAttempt(int seconds, int steps, bool assisted)
+    {
+        levelTime = seconds;
+        carriedSteps = steps;
+        startStep = Time.FixedStepCount;
+        stepsStopped = null;
+        assistedRun |= assisted;
+        SetText(timeText, TimeDisplay.Format(levelTime));
+        PublishClock();
+    }
 
     private void PublishClock()
     {

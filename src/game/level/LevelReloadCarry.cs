@@ -5,9 +5,10 @@ namespace Rollbound.Game.Level;
 
 /// <summary>
 /// What a development run's live reload keeps of a level: the ball where it was, rolling as it
-/// was, with the cameras where they looked, so a designer can nudge a platform and try the jump
-/// again on the spot. The ball keeps its place only if that spot is free of solids in the rebuilt
-/// level; otherwise it starts at its checkpoint, as on any restart. An open pause panel stays open
+/// was, with the cameras where they looked and the attempt's clock running on, so a designer can
+/// nudge a platform and try the jump again on the spot. The ball keeps its place only if that
+/// spot is free of solids in the rebuilt level; otherwise it starts at its checkpoint with the
+/// checkpoint's time, as on any restart. An open pause panel stays open
 /// (the time scale it set survives the reload, and a hidden panel would leave the level frozen).
 /// </summary>
 public sealed class LevelReloadCarry : IReloadCarry
@@ -21,6 +22,8 @@ public sealed class LevelReloadCarry : IReloadCarry
     private float rotation, spin;
     private Vector3? cam, cam3d;
     private bool paused;
+    private int seconds, steps;
+    private bool assisted;
 
     public void Capture(Engine engine)
     {
@@ -38,6 +41,7 @@ public sealed class LevelReloadCarry : IReloadCarry
         spin = body.AngularVelocity;
         cam = controller.cam?.Transform.Position;
         cam3d = controller.cam3d?.Transform.Position;
+        (seconds, steps, assisted) = (controller.levelTime, controller.RunSteps, controller.assistedRun);
         has = true;
     }
 
@@ -62,6 +66,7 @@ public sealed class LevelReloadCarry : IReloadCarry
         body.Rotation = rotation;
         body.Velocity = velocity;
         body.AngularVelocity = spin;
+        controller.ContinueAttempt(seconds, steps, assisted);
         if (cam is { } c && controller.cam != null) controller.cam.Transform.Position = c;
         if (cam3d is { } c3 && controller.cam3d != null) controller.cam3d.Transform.Position = c3;
     }

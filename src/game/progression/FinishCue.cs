@@ -20,6 +20,8 @@ public sealed class FinishCue : Behaviour
     public TextMesh? timeText;
     /// <summary>Shown with the panel only when the time is a new best.</summary>
     public GameObject? newBest;
+    /// <summary>Shown with the panel, in place of "new best", when the run was played in assist mode.</summary>
+    public TextMesh? assistMark;
     /// <summary>Moved to the ball and played once at the finish.</summary>
     public ParticleSystem? burst;
     /// <summary>Holds "Gold", "Silver" and "Bronze": the one the run earned is shown, the others hidden.</summary>
@@ -43,6 +45,7 @@ public sealed class FinishCue : Behaviour
         // Read before the flag stores the new time, so the comparison is with the old best.
         if (controller != null) bestBefore = Engine.Settings.GetInt(StoredKeys.LevelTime(controller.currentLevelNum), NoBest);
         panel?.SetActive(false);
+        assistMark?.GameObject.SetActive(false);
         // Read now, while the level starts, so the finish has nothing left to load.
         MedalBook.Of(Engine);
         goldMedal = medal?.FindChild("Gold");
@@ -75,8 +78,14 @@ public sealed class FinishCue : Behaviour
         shown = true;
         var time = controller.levelTime;
         if (timeText != null) timeText.Text = TimeDisplay.Format(time);
-        // Bonus levels record nothing, so they never set a best.
-        newBest?.SetActive(!MainController.bonusLevel && bestBefore > time);
+        // Bonus levels record nothing, so they never set a best; nor does a run in assist mode.
+        var assisted = controller.assistedRun;
+        newBest?.SetActive(!MainController.bonusLevel && !assisted && bestBefore > time);
+        if (assistMark != null && assisted)
+        {
+            assistMark.Text = AssistMark.Label(controller.assistPercent) + (controller.newAssistBest ? " · NEW ASSIST BEST" : " · NOT RANKED");
+            assistMark.GameObject.SetActive(true);
+        }
         goldMedal?.SetActive(won == Medal.Gold);
         silverMedal?.SetActive(won == Medal.Silver);
         bronzeMedal?.SetActive(won == Medal.Bronze);

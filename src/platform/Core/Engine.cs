@@ -164,6 +164,7 @@ public sealed class Engine
         else definition = Scenes.LoadScene(name);
         UnloadScene();
         ActiveSceneName = name;
+        Time.ResetGameSpeed();
         var built = builder.BuildScene(definition);
         foreach (var obj in built) if (obj.Transform.Parent == null) AddRoot(obj);
         // A scene's physics starts on a whole step, however the frames before it fell: a level then
@@ -445,7 +446,6 @@ public sealed class Engine
         Time.FrameCount++;
         Time.UnscaledDeltaTime = realDeltaTime;
         Time.UnscaledTime += realDeltaTime;
-        var scaled = Math.Min(realDeltaTime, GameTime.MaxFrameTime) * Time.TimeScale;
 
         Input.BeginFrame();
         LiveReload?.BeforeSceneLoad();
@@ -453,6 +453,11 @@ public sealed class Engine
         ScreenLayout.Apply();
         RunStarts();
         LiveReload?.AfterStarts();
+
+        // Worked out after the scene load and the starts, so a level that sets its speed as it
+        // starts already plays its first frame at it.
+        Time.FrameSpeed = Time.GameSpeed;
+        var scaled = Math.Min(realDeltaTime, GameTime.MaxFrameTime) * Time.TimeScale * Time.FrameSpeed;
 
         accumulator += scaled;
         // A hair of tolerance so 0.02 s of float frames still makes a whole step.

@@ -18,6 +18,29 @@ public sealed class GameTime
         set => timeScale = value < 0f ? 0f : value;
     }
 
+    private float gameSpeed = 1f;
+
+    /// <summary>
+    /// Assist mode: game time, physics included, runs at this fraction of frame time, on top of
+    /// <see cref="TimeScale"/> (pause and ads still stop it, and continuing goes back to this speed).
+    /// Above 0 and at most 1; anything else reads as 1. Every scene load puts it back to 1, so only
+    /// the scene that asks for it (a level) runs slow. While a replay plays, reading gives the speed
+    /// the replay recorded for the frame, whatever was written.
+    /// </summary>
+    public float GameSpeed
+    {
+        get => ReplaySpeed ?? gameSpeed;
+        set => gameSpeed = value is > 0f and <= 1f ? value : 1f;
+    }
+
+    /// <summary>Set by whoever plays a replay, frame by frame: the speed the run had then; null otherwise.</summary>
+    public float? ReplaySpeed { get; set; }
+
+    /// <summary>The game speed this frame's time was scaled by (fixed when the frame's time is worked out).</summary>
+    public float FrameSpeed { get; internal set; } = 1f;
+
+    internal void ResetGameSpeed() => gameSpeed = 1f;
+
     /// <summary>Scaled duration of the frame; the step length inside FixedUpdate.</summary>
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }

@@ -121,9 +121,11 @@ public static class HeadlessRunner
                 var f = replay.Frames[k];
                 input.CopyFrom(f.Input);
                 dt = f.Duration;
+                engine.Time.ReplaySpeed = f.Speed;
             }
             else
             {
+                engine.Time.ReplaySpeed = null;
                 dt = options.FrameDuration;
                 if (options.Script != null)
                 {

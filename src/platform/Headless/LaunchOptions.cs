@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     /// <summary>Started with --mute: the game's sound and music switches read as off for the run, the stored ones untouched.</summary>
     public bool SwitchesOff { get; init; }
 
+    /// <summary>Game speed in percent for this run (--speed), not stored; null plays at the player's own option.</summary>
+    public int? SpeedPercent { get; init; }
+
     /// <summary>No window, no sound card: the run is scripted or replayed and ends by itself.</summary>
     public bool Headless { get; init; }
 

@@ -10,11 +10,14 @@ public sealed class ReplayFrame
 {
     public ReplayFrame(float duration) => Duration = duration;
     public float Duration { get; set; }
+
+    /// <summary>The game speed the frame ran at (assist mode), 1 at full speed: see <see cref="GameTime.GameSpeed"/>.</summary>
+    public float Speed { get; set; } = 1f;
     public InputFrame Input { get; } = new();
 
     internal bool SameAs(ReplayFrame other)
     {
-        if (Duration != other.Duration) return false;
+        if (Duration != other.Duration || Speed != other.Speed) return false;
         var a = Input; var b = other.Input;
         if (a.Held != b.Held || a.MousePosition != b.MousePosition || a.MouseLeftHeld != b.MouseLeftHeld || a.Touches.Count != b.Touches.Count) return false;
         for (var i = 0; i < a.Touches.Count; i++) if (a.Touches[i] != b.Touches[i]) return false;
@@ -54,7 +57,14 @@ public sealed class SettingsSnapshot
 public sealed class Replay
 {
     public const string FormatName = "rollbound-replay";
-    public const int FormatVersion = 1;
+
+    /// <summary>
+    /// Version 2 adds each frame's game speed. A run played at full speed throughout is still
+    /// written as version 1, byte for byte as before; one with slowed frames says 2, so a build that
+    /// knows nothing of speeds refuses it rather than playing it at full speed and getting it wrong.
+    /// </summary>
+    public const int FormatVersion = 2;
+    private const int FullSpeedVersion = 1;
 
     /// <summary>The longest replay read: two hours at 60 frames a second.</summary>
     public const int MaxFrames = 2 * 60 * 60 * 60;
@@ -114,7 +124,7 @@ public sealed class Replay
         writer.Write(Line(w =>
         {
             w.WriteString("format", FormatName);
-            w.WriteNumber("version", FormatVersion);
+            w.WriteNumber("version", Frames.Exists(f => f.Speed != 1f) ? FormatVersion : FullSpeedVersion);
             w.WriteString("scene", Scene);
             if (ContentVersion != null) w.WriteString("content", ContentVersion);
             w.WriteNumber("seed", Seed);
@@ -146,6 +156,7 @@ public sealed class Replay
         if (n > 1) w.WriteNumber("n", n);
         // Shortest round-trip text of the float: read back, it is the same bits.
         w.WriteNumber("dt", f.Duration);
+        if (f.Speed != 1f) w.WriteNumber("speed", f.Speed);
         var input = f.Input;
         if (input.Held != 0) w.WriteNumber("keys", input.Held);
         if (input.MousePosition != Vector2.Zero)
@@ -233,8 +244,8 @@ public sealed class Replay
         if (!o.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
             throw new ContentException($"{where}: not a replay (the first line must say \"format\": \"{FormatName}\")");
         var version = Int(o, "version", where, int.MinValue, int.MaxValue);
-        if (version != FormatVersion)
-            throw new ContentException($"{where}: replay version {version} is not one this build reads (it reads {FormatVersion})");
+        if (version is not (FullSpeedVersion or FormatVersion))
+            throw new ContentException($"{where}: replay version {version} is not one this build reads (it reads {FullSpeedVersion} and {FormatVersion})");
         replay.Scene = Text(o, "scene", where);
         replay.Seed = Int(o, "seed", where, int.MinValue, int.MaxValue);
         if (o.TryGetProperty("content", out _)) replay.ContentVersion = Text(o, "content", where);
@@ -278,6 +289,11 @@ public sealed class Replay
             throw new ContentException($"{where}: \"n\" = {n} makes the replay longer than {MaxFrames} frames (two hours at 60 per second)");
         var dt = Number(o, "dt", where, 0, MaxFrameSeconds);
         var template = new ReplayFrame(dt);
+        if (o.TryGetProperty("speed", out _))
+        {
+            var speed = Number(o, "speed", where, 0, 1);
+            template.Speed = speed > 0 ? speed : throw new ContentException($"{where}: \"speed\" = 0 would stop the game; a frame's speed is above 0 and at most 1");
+        }
         var input = template.Input;
         if (o.TryGetProperty("keys", out var keys))
             input.Held = keys.ValueKind == JsonValueKind.Number && keys.TryGetUInt32(out var held) ? held : throw new ContentException($"{where}: \"keys\" must be a bit mask (a whole number from 0)");
@@ -307,7 +323,7 @@ public sealed class Replay
         }
         for (var i = 0; i < n; i++)
         {
-            var f = new ReplayFrame(dt);
+            var f = new ReplayFrame(dt) { Speed = template.Speed };
             f.Input.CopyFrom(input);
             replay.Frames.Add(f);
         }
@@ -383,7 +399,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         // The input as it was given, before any overlay took a press: played back, the overlays
         // take their presses again.
-        var f = new ReplayFrame(engine.Time.UnscaledDeltaTime);
+        var f = new ReplayFrame(engine.Time.UnscaledDeltaTime) { Speed = engine.Time.FrameSpeed };
         f.Input.CopyFrom(engine.Input.Next);
         Replay.Frames.Add(f);
     }

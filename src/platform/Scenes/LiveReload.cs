@@ -104,7 +104,8 @@ public sealed class LiveReload : IDisposable
             definition = null;
             wanted = name;
             var line = OneLine(e.Message);
-            if (line != Error) engine.Log.Info($"Live reload: {line} (\"{engine.ActiveSceneName}\" keeps running)");
+            var kept = engine.ActiveSceneName.Length > 0 ? $"\"{engine.ActiveSceneName}\" keeps running" : "nothing runs until a save loads";
+            if (line != Error) engine.Log.Info($"Live reload: {line} ({kept})");
             Error = line;
             return false;
         }

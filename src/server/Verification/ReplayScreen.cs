@@ -13,7 +13,8 @@ public sealed record ScreenResult(string Scene, string? Reason)
 
 /// <summary>
 /// The checks a replay must pass before a worker spends time on it: the game's replay format, a
-/// level with a board, content the same as the server's, and a length within the level's cap.
+/// level with a board, content the same as the server's, a length within the level's cap, and
+/// every frame at full speed (assist-mode runs are never ranked).
 /// Frames are only counted here, never expanded, so a line claiming a billion frames costs nothing.
 /// </summary>
 public sealed partial class ReplayScreen(ContentCatalog catalog, ServerOptions options)
@@ -70,6 +71,9 @@ public sealed partial class ReplayScreen(ContentCatalog catalog, ServerOptions o
                 return new(scene, $"malformed replay: line {lineNo}: \"n\" must be a whole number of at least 1");
             if (!o.TryGetProperty("dt", out var dv) || dv.ValueKind != JsonValueKind.Number || !dv.TryGetDouble(out var dt) || !(dt >= 0) || dt > LongestFrame)
                 return new(scene, $"malformed replay: line {lineNo}: \"dt\" must be a frame's duration in seconds");
+            // Assist mode slows the game; such a run is never ranked, so it is not worth playing.
+            if (o.TryGetProperty("speed", out var sv) && !(sv.ValueKind == JsonValueKind.Number && sv.TryGetDouble(out var speed) && speed == 1))
+                return new(scene, RunVerifier.AssistedReason);
             frames += n;
             seconds += n * dt;
             if (frames > maxFrames || seconds > cap)

@@ -74,6 +74,9 @@ public sealed class RunVerifier(LeaderboardStore store, ServerOptions options, I
         }
     }
 
+    /// <summary>Why an assist-mode run is turned down, before play (a slowed frame in the replay) or after it.</summary>
+    public const string AssistedReason = "played in assist mode (below full speed): such runs have no leaderboard";
+
     /// <summary>The board and the server's own time for a run that reaches the flag, else the reason it does not count.</summary>
     private (string? Board, long? Score, string? Reason) Judge(ContentCatalog catalog, ClaimedRun run)
     {
@@ -87,6 +90,7 @@ public sealed class RunVerifier(LeaderboardStore store, ServerOptions options, I
         }
         if (r.Error != null) return (null, null, "malformed replay: " + r.Error);
         if (!r.Completed) return (null, null, "the run does not reach the flag");
+        if (r.Assisted) return (null, null, AssistedReason);
         if (r.Level is < 1 or > 16) return (null, null, "the level has no leaderboard");
         var board = r.Level == 16 && r.Shortcut ? LeaderboardStore.ShortcutBoard : $"vqm_best_time_{r.Level}";
         // The game reports whole seconds on its own clock as milliseconds; so does the server.

@@ -44,6 +44,8 @@ public class CommandLineTests : IDisposable
     [InlineData("--size 10x10", "--size takes WIDTHxHEIGHT")]
     [InlineData("--seed many", "--seed takes a whole number")]
     [InlineData("--frames 0", "--frames takes a whole number from 1 up")]
+    [InlineData("--speed 60", "--speed takes one of 100, 90, 75, 50 (percent), not \"60\"")]
+    [InlineData("--speed half", "--speed takes one of 100, 90, 75, 50 (percent)")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--script --headless", "--script needs a value")]
     [InlineData("--dev=yes", "--dev takes no value")]
@@ -72,7 +74,7 @@ public class CommandLineTests : IDisposable
         var r = Run(["--help"]);
         Assert.Equal(0, r.Code);
         var text = string.Join('\n', r.Out);
-        foreach (var option in new[] { "--scene NAME", "--look 2d|3d", "--size WxH", "--fullscreen", "--data-dir DIR", "--dev", "--mute", "--seed N",
+        foreach (var option in new[] { "--scene NAME", "--look 2d|3d", "--size WxH", "--fullscreen", "--data-dir DIR", "--dev", "--mute", "--speed N", "--seed N",
                      "--script FILE", "--replay FILE", "--record FILE", "--headless", "--frames N", "--screenshot FILE", "--summary", "--check-content", "--list-scenes" })
             Assert.Contains(option, text);
     }
@@ -81,12 +83,12 @@ public class CommandLineTests : IDisposable
     public void Without_headless_the_window_host_gets_the_parsed_settings()
     {
         var host = new RecordingHost();
-        var r = Run(["--look=3d", "--size", "800x600", "--seed", "-4", "--dev", "--mute", "--frames", "10", "--screenshot", "s.png", "--record", "r.replay"], host: host);
+        var r = Run(["--look=3d", "--size", "800x600", "--seed", "-4", "--dev", "--mute", "--speed", "75%", "--frames", "10", "--screenshot", "s.png", "--record", "r.replay"], host: host);
         Assert.Equal(0, r.Code);
         Assert.Equal(new LaunchSettings
         {
             Scene = "Finish", // the catalogue's first scene when none is named
-            Look3d = true, Width = 800, Height = 600, Seed = -4, Dev = true, Mute = true, Frames = 10, ScreenshotPath = "s.png", RecordPath = "r.replay",
+            Look3d = true, Width = 800, Height = 600, Seed = -4, Dev = true, Mute = true, SpeedPercent = 75, Frames = 10, ScreenshotPath = "s.png", RecordPath = "r.replay",
         }, host.Got);
     }
 

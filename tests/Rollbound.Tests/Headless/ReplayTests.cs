@@ -90,6 +90,28 @@ public class ReplayTests : IDisposable
         for (var i = 0; i < replay.Frames.Count; i++) Assert.True(replay.Frames[i].SameAs(back.Frames[i]), $"frame {i} differs");
     }
 
+    [Fact]
+    public void Each_frame_keeps_its_speed_and_only_a_slowed_run_needs_the_newer_version()
+    {
+        var replay = new Replay { Scene = "Jostle" };
+        replay.Frames.AddRange(InputScript.Parse("0-0.5 right", "s.txt").Expand(1f / 60f, 60));
+        string Text()
+        {
+            var w = new StringWriter();
+            replay.Write(w);
+            return w.ToString();
+        }
+        // At full speed the text is what builds without speeds wrote: older builds still read it.
+        Assert.StartsWith("{\"format\":\"rollbound-replay\",\"version\":1,", Text());
+        Assert.DoesNotContain("speed", Text());
+
+        for (var i = 20; i < 40; i++) replay.Frames[i].Speed = i < 30 ? 0.5f : 0.9f;
+        var text = Text();
+        Assert.StartsWith("{\"format\":\"rollbound-replay\",\"version\":2,", text);
+        var back = Replay.Read(new StringReader(text), "r.replay");
+        Assert.Equal(replay.Frames.Select(f => f.Speed), back.Frames.Select(f => f.Speed));
+    }
+
     [Theory]
     [InlineData("", "r.replay: empty replay")]
     [InlineData("{\"format\":\"something-else\",\"version\":1}", "r.replay:1: not a replay")]
@@ -127,6 +149,9 @@ public class ReplayTests : IDisposable
     [InlineData("{\"dt\":0.016,\"mb\":1}", "r.replay:2: \"mb\" must be true or false")]
     [InlineData("{\"dt\":0.016,\"touches\":[[0,1]]}", "r.replay:2: a touch is [id, x, y, phase]")]
     [InlineData("{\"dt\":0.016,\"touches\":{}}", "r.replay:2: \"touches\" must be a list")]
+    [InlineData("{\"dt\":0.016,\"speed\":0}", "r.replay:2: \"speed\" = 0 would stop the game")]
+    [InlineData("{\"dt\":0.016,\"speed\":1.5}", "r.replay:2: \"speed\" = 1.5 is out of range")]
+    [InlineData("{\"dt\":0.016,\"speed\":\"half\"}", "r.replay:2: \"speed\" must be a number")]
     public void Frame_values_are_bounded_and_a_wrong_one_is_named(string frames, string expectedStart)
     {
         var e = Assert.Throws<ContentException>(() => Replay.Read(new StringReader(Header + frames), "r.replay"));

@@ -42,7 +42,9 @@ public class LiveReloadTests
         // The blocker covers the road ahead too: the ball rolls on while the save is taken up.
         Write(w, Scene(42f, s => { if (blockTheBall) s.Box("Blocker", "Untagged", at.X + 9f, at.Y + 0.5f, 20f, 1f); }), save);
         Vector2 before = default, speed = default;
-        var reloaded = PlayUntil(w, () => live.Reloads == 1, () => (before, speed) = (w.Body.Position, w.Body.Velocity));
+        int clock = 0, seconds = 0;
+        var reloaded = PlayUntil(w, () => live.Reloads == 1,
+            () => (before, speed, clock, seconds) = (w.Body.Position, w.Body.Velocity, w.Controller.RunSteps, w.Controller.levelTime));
 
         Assert.True(reloaded, $"no reload within a second of a save {save}");
         Assert.Equal(42f, w.Engine.Find("Marker")!.Transform.Position.X, 3);
@@ -52,6 +54,7 @@ public class LiveReloadTests
         {
             Assert.Equal(w.Engine.Find("Checkpoint1")!.Transform.Position.X, w.Body.Position.X, 2);
             Assert.Contains(w.Engine.Log.Recent, l => l.Contains("inside \"Blocker\"", StringComparison.Ordinal));
+            Assert.Equal((0, 1), (w.Controller.levelTime, w.Controller.RunSteps));
         }
         else
         {
@@ -59,6 +62,9 @@ public class LiveReloadTests
             var expected = paused ? before : before + speed * LevelWorld.StepFrame;
             Assert.True(Vector2.Distance(expected, w.Body.Position) < 0.02f, $"the ball was at {before} and is at {w.Body.Position}");
             Assert.True(Vector2.Distance(speed, w.Body.Velocity) < 0.1f, $"the ball rolled at {speed} and rolls at {w.Body.Velocity}");
+            // The attempt's clock runs on: a kept ball must not reach the flag on a restarted clock.
+            Assert.True(seconds > 0, "the attempt had no time on its clock to keep");
+            Assert.Equal((seconds, clock + (paused ? 0 : 1)), (w.Controller.levelTime, w.Controller.RunSteps));
         }
         Assert.Equal(paused, w.Controller.pausedMenu!.ActiveSelf);
         Assert.Equal(paused ? 0f : 1f, w.Engine.Time.TimeScale);
