@@ -32,7 +32,8 @@ public sealed class MedalTimes : Component
     /// </summary>
     public Medal Award(LevelController controller)
     {
-        var won = controller.assistedRun ? Medal.None : MedalFor(controller.levelTime * 100);
+        // The run clock to the hundredth, not the whole seconds the clock shows: 41.4 s is over a 41 s gold.
+        var won = controller.assistedRun ? Medal.None : MedalFor(controller.RunHundredths);
         if (won != Medal.None) MedalBook.Of(Engine).Offer(Engine.ActiveSceneName, won);
         Engine.Report("medal", MedalNames.Of(won));
         Engine.Find(FinishCueObject)?.GetComponent<FinishCue>()?.ShowMedal(won, this);

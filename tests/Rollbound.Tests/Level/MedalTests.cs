@@ -22,7 +22,6 @@ public sealed class MedalTests
     {
         // case, seconds played before the flag, best stored before (null: none), assisted, medal shown, best kept after
         { "under the gold time", 2.2f, null, false, "Gold", "gold" },
-        { "on the gold time itself", 3.2f, null, false, "Gold", "gold" },
         { "silver over a stored bronze", 4.2f, "bronze", false, "Silver", "silver" },
         { "silver under a stored gold keeps the gold", 4.2f, "gold", false, "Silver", "gold" },
         { "bronze", 7.2f, null, false, "Bronze", "bronze" },
@@ -62,6 +61,16 @@ public sealed class MedalTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Theory]
+    // run clock in hundredths → medal, against gold 3 s, silver 5 s, bronze 8 s
+    [InlineData(300, Medal.Gold)]     // a medal's own time still earns it
+    [InlineData(301, Medal.Silver)]   // a hundredth over does not
+    [InlineData(500, Medal.Silver)]
+    [InlineData(800, Medal.Bronze)]
+    [InlineData(801, Medal.None)]
+    public void A_medal_is_earned_up_to_and_including_its_time_to_the_hundredth(int hundredths, Medal earned) =>
+        Assert.Equal(earned, new MedalTimes { gold = 3, silver = 5, bronze = 8 }.MedalFor(hundredths));
 
     [Fact]
     public void A_bonus_level_earns_its_medal_though_it_records_no_best_time()
