@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the front end's scenes (Main, LevelSelect, LevelSelect3d, BuyWatchScene) into
-content/scenes. The scenes are plain scene files; this script only saves typing the many
+content/scenes, and the settings panel (content/templates/SettingsPanel.json) that the main menu
+and every level's pause panel open. The scenes are plain scene files; this script only saves typing the many
 similar buttons. Edit the layout here and run it again:
 
     python3 tools/menus/build_menu_scenes.py
@@ -13,6 +14,7 @@ import os
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 SCENES = os.path.join(ROOT, "content", "scenes")
+TEMPLATES = os.path.join(ROOT, "content", "templates")
 
 INK = "#1E2447"
 WHITE = "#FFFFFF"
@@ -185,8 +187,9 @@ def main_scene():
              label_size=0.34, outline="#7A4B00", gradient=("#FFE07A", "#F5A623"), extra=[{"type": "FreeAdButtonShake"}],
              children=[obj("Video", (0, 0.62), [sprite("RoundedBox", (0.9, 0.3), "#7A4B00", 23, radius=0.1)],
                            [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])])]),
+        pill("SettingsButton", (0, -2.7), (2.3, 0.8), "#FFFFFF", "Settings", C, "OnSettingsClick", order=20, label_size=0.32),
         # Golds won out of every level, bonus levels included.
-        obj("Golds", (-1.2, -2.55), None, [
+        obj("Golds", (-1.1, -3.5), None, [
             medal_disc("Medal", 0.2, MEDALS[0], 20),
             obj("Count", (0.3, 0), [dict(text("0 / 18", 0.32, "#FFF6E0", 20, outline="#3A1C5C", anchor="MiddleLeft"), prefix="Golds: "),
                                     {"type": "GoldCount", "count": "Centre/Golds/Count"}]),
@@ -276,6 +279,7 @@ def main_scene():
         anchored("Decor", "Bottom", [ball("Ball", (-3.0, -2.77), 0.55, "#E8402E", 6)]),
         title, centre, shop, promo, switches, account, privacy, credits, wait,
         navigator(first="Centre/PlayButton"),
+        {"name": "SettingsPanel", "template": "SettingsPanel"},
     ]}
 
 
@@ -375,8 +379,58 @@ def shop_scene():
     ]}
 
 
-def write(name, scene):
-    path = os.path.join(SCENES, name + ".json")
+# --------------------------------------------------------------------------- settings panel
+
+SET_INK = "#1E3550"
+SET_EDGE = "#2A4A6B"
+
+
+def settings_panel():
+    """The settings screen: one panel the SettingsScreen component fills in and wires itself.
+    Its controls are direct children of Panel, named as the component finds them."""
+    o = 50  # above the pause panel (28-32) and the menu's credits (40)
+
+    def label(name, pos, value, size=0.3, anchor=None, color=SET_INK):
+        return obj(name, pos, [text(value, size, color, o + 3, anchor=anchor, alignment="Left" if anchor == "MiddleLeft" else None)])
+
+    def slider(name, y):
+        track = sprite("RoundedBox", (4.6, 0.42), "#D5DEEA", o + 2, SET_EDGE, 0.04, radius=0.2)
+        return obj(name, (0.8, y), [track, box((4.6, 0.6)), {"type": "Button"}, {"type": "Slider"}], [
+            obj("Fill", None, [sprite("RoundedBox", (4.6, 0.42), "#4D8BE8", o + 3, radius=0.2)]),
+        ])
+
+    def toggle(name, x, y, caption, width=2.6):
+        look = sprite("RoundedBox", (width, 0.72), "#FFFFFF", o + 2, SET_EDGE, 0.05, radius=0.25)
+        return obj(name, (x, y), [look, box((width, 0.72)), {"type": "Button"}], [
+            obj("Label", (0, 0.01), [text(caption, 0.24, SET_INK, o + 4)]),
+        ])
+
+    kids = [
+        obj("Shade", None, [sprite("Box", (100, 40), "#0A1A2AA0", o)]),
+        obj("Plate", None, [{"type": "SlicedSprite", "layer": "Screen", "sortingOrder": o + 1, "size": [11.6, 9.4], "border": 0.4,
+                              "color": "#F4F8FF", "outlineColor": SET_EDGE, "outlineWidth": 0.06}]),
+        obj("Title", (0, 4.05), [text("Settings", 0.6, SET_INK, o + 3)]),
+        label("MusicLabel", (-5.3, 3.15), "Music", anchor="MiddleLeft"),
+        slider("MusicSlider", 3.15),
+        label("MusicValue", (4.1, 3.15), "100 %", anchor="MiddleLeft"),
+        label("EffectsLabel", (-5.3, 2.35), "Effects", anchor="MiddleLeft"),
+        slider("EffectsSlider", 2.35),
+        label("EffectsValue", (4.1, 2.35), "100 %", anchor="MiddleLeft"),
+        toggle("FullscreenButton", -4.05, 1.4, "Full screen: off"),
+        toggle("LookButton", -1.35, 1.4, "Look: 2D"),
+        toggle("GhostsButton", 1.35, 1.4, "Ghosts: on"),
+        toggle("SpeedButton", 4.05, 1.4, "Game speed: 100 %"),
+        label("Message", (0, -3.4), "", size=0.26, color="#B0303A"),
+        toggle("BackButton", 0, -4.1, "Back", width=2.8),
+    ]
+    panel = obj("Panel", None, [{"type": "ScreenAnchor", "anchor": "Center"},
+                                {"type": "ButtonNavigator", "modal": True, "blocksPointer": True, "back": "Panel/BackButton",
+                                 "first": "Panel/MusicSlider"}], kids)
+    return {"objects": [obj("SettingsPanel", None, [{"type": "AudioSource", "clip": "click"}, {"type": "SettingsScreen"}], [panel])]}
+
+
+def write(name, scene, folder=SCENES):
+    path = os.path.join(folder, name + ".json")
     with open(path, "w") as f:
         f.write(json.dumps(scene, indent=1, ensure_ascii=False) + "\n")
     print("wrote", os.path.relpath(path, ROOT))
@@ -387,3 +441,4 @@ if __name__ == "__main__":
     write("LevelSelect", level_select(False))
     write("LevelSelect3d", level_select(True))
     write("BuyWatchScene", shop_scene())
+    write("SettingsPanel", settings_panel(), TEMPLATES)

@@ -14,7 +14,7 @@ public static class Arguments
     private static readonly Option[] Options =
     [
         new("--scene", "NAME", "start in this scene of the catalogue (see --list-scenes)", (s, v) => s with { Scene = v }),
-        new("--look", "2d|3d", "the flat look or the 3D look (default 2d)", (s, v) => s with { Look3d = ParseLook(v) }),
+        new("--look", "2d|3d", "the flat look or the 3D look (default: the look last chosen, else 2d)", (s, v) => s with { Look3d = ParseLook(v), LookGiven = true }),
         new("--size", "WxH", "window size in pixels (default 1280x720)", (s, v) => ParseSize(s, v)),
         new("--fullscreen", null, "start in full screen", (s, _) => s with { Fullscreen = true }),
         new("--data-dir", "DIR", "keep saved settings in DIR instead of the usual data folder", (s, v) => s with { DataDir = v }),

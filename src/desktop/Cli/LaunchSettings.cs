@@ -8,6 +8,7 @@ public sealed record LaunchSettings
     /// <summary>A name from the catalogue; null starts at the catalogue's first scene.</summary>
     public string? Scene { get; init; }
     public bool Look3d { get; init; }
+    public bool LookGiven { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -45,7 +46,7 @@ public sealed record LaunchSettings
     /// </summary>
     public bool KeepsPlayerData => DataDir != null || (!Headless && ScriptPath == null && ReplayPath == null && OverlayDemo == null);
 
-    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, Dev = Dev, Mute = Mute || Headless, SwitchesOff = Mute, Headless = Headless, DataDir = DataDir,
+    public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, LookGiven = LookGiven, ScriptedInput = ScriptPath != null || ReplayPath != null, Dev = Dev, Mute = Mute || Headless, SwitchesOff = Mute, Headless = Headless, DataDir = DataDir,
         SpeedPercent = SpeedPercent,
         // The overlay demo's made-up scores never reach a real leaderboard, whatever the folder.
         ThrowawayScores = OverlayDemo != null || !KeepsPlayerData };

@@ -124,6 +124,7 @@ public sealed class RaylibHost : IWindowHost
             Now = () => DateTime.Now,
             ScreenWidth = GetRenderWidth(),
             ScreenHeight = GetRenderHeight(),
+            Fullscreen = settings.Fullscreen,
         };
         SettingsStore store;
         // A scripted or replayed run keeps its saves in memory unless a data folder is named: it
@@ -229,6 +230,7 @@ public sealed class RaylibHost : IWindowHost
         private readonly ScreenSaver screenSaver = ScreenSaver.ForThisDesktop(log.Info);
         private readonly SceneLoadClock sceneLoads = new(engine, log.Info);
         private bool f11WasDown;
+        private bool windowFull = IsWindowState(ConfigFlags.BorderlessWindowMode);
         private bool screenshotFailed;
         private int targetFps = -1;
 
@@ -305,9 +307,13 @@ public sealed class RaylibHost : IWindowHost
         private void ApplyWindowKeys()
         {
             var f11 = IsKeyDown(KeyboardKey.F11);
-            // Borderless at the monitor's own size: no mode switch, so nothing turns blurry or flickers.
-            if (f11 && !f11WasDown) ToggleBorderlessWindowed();
+            // F11 is for this run; the settings screen's switch is the one that is kept.
+            if (f11 && !f11WasDown) engine.Platform.Fullscreen = !engine.Platform.Fullscreen;
             f11WasDown = f11;
+            // Borderless at the monitor's own size: no mode switch, so nothing turns blurry or flickers.
+            if (engine.Platform.Fullscreen == windowFull) return;
+            ToggleBorderlessWindowed();
+            windowFull = engine.Platform.Fullscreen;
         }
 
         private void Draw(int width, int height, double clock)

@@ -70,11 +70,14 @@ public static class GameSetup
     internal static string? SettingsFolder(LaunchOptions? launch) =>
         launch is { ThrowawayScores: false } ? DataFolder.Resolve(launch.DataDir) : null;
 
-    /// <summary>What the command line sets for the run: the look, and both sound switches off with --mute.</summary>
+    /// <summary>What the command line sets for the run (the look, both sound switches off with --mute) over the player's stored options.</summary>
     public static void ApplyLaunch(Engine engine, LaunchOptions launch)
     {
-        engine.RunState.Get<RunStatics>().is3d = launch.Look3d;
+        var options = GameOptions.Of(engine);
+        // Asked-for 3D is 3D however it was asked; otherwise the command line's look, else the stored one.
+        engine.RunState.Get<RunStatics>().is3d = launch.Look3d || (!launch.LookGiven && options.Look3d);
         if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
+        OptionsApplied.AtStart(engine, options);
         if (launch.SpeedPercent is { } speed) AssistSpeed.ForRun(engine, speed);
     }
 

@@ -144,16 +144,33 @@ public sealed class MainController : Behaviour
         if (clickSource != null) clickSource.Mute = false;
     }
 
+    public void OnSettingsClick()
+    {
+        ClickSound();
+        Find(SettingsScreen.ObjectName)?.GetComponent<SettingsScreen>()?.Open(null);
+    }
+
     public void OnPlayClick()
     {
         LevelController.is3d = false;
+        RememberLook(false);
         Engine.LoadScene(SceneNames.LevelSelect);
     }
 
     public void OnPlay3dClick()
     {
         LevelController.is3d = true;
+        RememberLook(true);
         Engine.LoadScene(SceneNames.LevelSelect3d);
+    }
+
+    // The look played last is the one the next run starts in, as the settings screen shows it.
+    private void RememberLook(bool look3d)
+    {
+        var options = GameOptions.Of(Engine);
+        if (options.Look3d == look3d) return;
+        options.Look3d = look3d;
+        options.Save();
     }
 
     public void OnBuyWatchClick() => Engine.LoadScene(SceneNames.BuyWatch);

@@ -27,6 +27,12 @@ public sealed class MusicController : Behaviour
     // track dozens of times. Cleared when the new track starts.
     private bool handOverPending;
 
+    // Every music player's source answers to the music volume, the live one and any duplicate that is about to go.
+    protected override void Awake()
+    {
+        if (GetComponent<AudioSource>() is { } source) source.Channel = AudioChannel.Music;
+    }
+
     protected override void Start()
     {
         if (instance == null || instance.IsDestroyed)

@@ -403,6 +403,13 @@ public sealed class LevelController : Behaviour
         Find(MusicController.ObjectName)?.GetComponent<MusicController>()?.PlayMenuMusic();
     }
 
+    /// <summary>The settings screen over the level, standing in for the pause panel until it closes; the game stays paused.</summary>
+    public void OnPauseSettingsClick()
+    {
+        Click();
+        Find(Frontend.SettingsScreen.ObjectName)?.GetComponent<Frontend.SettingsScreen>()?.Open(pausedMenu);
+    }
+
     public void OnPauseSoundOnClick()
     {
         Click();

@@ -29,6 +29,9 @@ public sealed class GameOptions
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>The look a run starts in when the command line names none; the play buttons and the settings screen set it.</summary>
+    public bool Look3d { get; set; }
+
     /// <summary>Whether the ghost of the best run races the player.</summary>
     public bool GhostsOn { get; set; } = true;
 
@@ -59,6 +62,7 @@ public sealed class GameOptions
             w.WriteNumber("musicVolume", MusicVolume);
             w.WriteNumber("effectsVolume", EffectsVolume);
             w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteBoolean("look3d", Look3d);
             w.WriteBoolean("ghostsOn", GhostsOn);
             w.WriteNumber("gameSpeedPercent", GameSpeedPercent);
             w.WriteEndObject();
@@ -77,6 +81,7 @@ public sealed class GameOptions
         if (root.TryGetProperty("musicVolume", out var music)) options.MusicVolume = Number(music, "musicVolume");
         if (root.TryGetProperty("effectsVolume", out var effects)) options.EffectsVolume = Number(effects, "effectsVolume");
         if (root.TryGetProperty("fullscreen", out var full)) options.Fullscreen = Flag(full, "fullscreen");
+        if (root.TryGetProperty("look3d", out var look)) options.Look3d = Flag(look, "look3d");
         if (root.TryGetProperty("ghostsOn", out var ghosts)) options.GhostsOn = Flag(ghosts, "ghostsOn");
         if (root.TryGetProperty("gameSpeedPercent", out var speed))
         {

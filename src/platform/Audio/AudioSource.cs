@@ -70,6 +70,9 @@ public sealed class AudioSource : Component
 
     public bool Mute { get; set; }
 
+    /// <summary>Which of the player's volumes this source answers to; the music player's is <see cref="AudioChannel.Music"/>.</summary>
+    public AudioChannel Channel { get; set; }
+
     /// <summary>0 … 1.</summary>
     public float Volume
     {
@@ -183,7 +186,8 @@ public sealed class AudioSource : Component
 
     private void Effective(in Voice v, out float vol, out float p, out bool lp, out bool muted)
     {
-        vol = Math.Clamp(volume * v.VolumeScale, 0f, 1f);
+        // The player's volume rides on top of the source's own, so fades and the game's own levels keep their shape.
+        vol = Math.Clamp(volume * v.VolumeScale, 0f, 1f) * (system?.ChannelVolume(Channel) ?? 1f);
         p = v.OneShot ? v.OwnPitch : pitch;
         lp = !v.OneShot && loop;
         muted = Mute;

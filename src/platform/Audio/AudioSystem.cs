@@ -1,5 +1,8 @@
 namespace Rollbound.Platform;
 
+/// <summary>The player's two volumes: every source answers to one of them.</summary>
+public enum AudioChannel { Effects, Music }
+
 /// <summary>
 /// The authoritative audio state (<c>engine.Audio</c>): every source, its voices and where each
 /// voice stands in its clip, by real (unscaled) time, so sound goes on through a pause just as
@@ -34,6 +37,14 @@ public sealed class AudioSystem
             return n;
         }
     }
+
+    /// <summary>The player's music loudness, 0 … 1, over every source on <see cref="AudioChannel.Music"/>; changes are heard from this frame's end.</summary>
+    public float MusicVolume { get; set => field = Math.Clamp(value, 0f, 1f); } = 1f;
+
+    /// <summary>The player's sound-effect loudness, 0 … 1, over every other source.</summary>
+    public float EffectsVolume { get; set => field = Math.Clamp(value, 0f, 1f); } = 1f;
+
+    public float ChannelVolume(AudioChannel channel) => channel == AudioChannel.Music ? MusicVolume : EffectsVolume;
 
     /// <summary>The clip of that name, or null when the library has none.</summary>
     public AudioClip? Clip(string name) => Clips.TryGet(name, out var c) ? c : null;

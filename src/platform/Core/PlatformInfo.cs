@@ -19,6 +19,9 @@ public sealed class PlatformInfo
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Whether the window fills the screen; the host follows it every frame (and F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Whether the screen may dim while the game runs; the host applies it where it can.</summary>
     public bool KeepScreenOn { get; set; }
 }

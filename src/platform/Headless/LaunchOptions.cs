@@ -9,6 +9,12 @@ public sealed class LaunchOptions
     /// <summary>The 3D look (an extruded view of the same 2D simulation); false is the flat look.</summary>
     public bool Look3d { get; init; }
 
+    /// <summary>The command line named the look; otherwise the run starts in the player's stored look.</summary>
+    public bool LookGiven { get; init; }
+
+    /// <summary>A script or a replay drives the run: it speaks the default key bindings (or its own), never the player's.</summary>
+    public bool ScriptedInput { get; init; }
+
     public bool Dev { get; init; }
     /// <summary>No sound device is opened (asked for, or a headless run).</summary>
     public bool Mute { get; init; }

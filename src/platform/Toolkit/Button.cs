@@ -57,6 +57,8 @@ public sealed class Button : Behaviour
     {
         if (!Interactable) return;
         var input = Input;
+        if (!input.MouseLeftPressed && input.TouchCount == 0) return;
+        if (ButtonNavigator.PointerBlockedFor(this)) return;
         var registry = ButtonRegistry.Of(Engine);
         if (input.MouseLeftPressed && Hit(input.MousePosition) && registry.TopAt(input.MousePosition) == this) { Click(); return; }
         var touches = input.Touches;

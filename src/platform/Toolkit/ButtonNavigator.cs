@@ -26,6 +26,15 @@ public sealed class ButtonNavigator : Behaviour
     /// <summary>Focused when the screen opens; null is the first button in reading order.</summary>
     public Button? First;
 
+    /// <summary>
+    /// While set the navigator leaves every key alone (it stays in charge, so a modal one still
+    /// holds the screen below): a prompt waiting for the player to press a key to bind.
+    /// </summary>
+    public bool KeysTaken;
+
+    /// <summary>A modal panel that also takes the pointer: while it is active, presses on buttons outside it do nothing.</summary>
+    public bool BlocksPointer;
+
     public Color RingColor = Color.FromBytes(255, 214, 64);
 
     /// <summary>Units between a button's touch area and the ring, and the ring's line width.</summary>
@@ -49,7 +58,7 @@ public sealed class ButtonNavigator : Behaviour
     protected internal override void Update()
     {
         // One key, one action: a panel that closed on this frame's key does not hand it on to the screen below.
-        if (!InCharge() || NavigatorRegistry.Of(Engine).HandledFrame == Time.FrameCount) return;
+        if (!InCharge() || KeysTaken || NavigatorRegistry.Of(Engine).HandledFrame == Time.FrameCount) return;
         var input = Input;
         Gather();
         if (Focused == null || !candidates.Contains(Focused)) Focused = First is { } f && candidates.Contains(f) ? f : FirstInReadingOrder();
@@ -71,8 +80,15 @@ public sealed class ButtonNavigator : Behaviour
         var jumpHeld = input.IsHeld(Key.Space) || input.IsHeld(Key.PadSouth);
         if (input.WasPressed(Key.Up) && !jumpHeld) Move(new Vector2(0, 1));
         else if (input.WasPressed(Key.Down)) Move(new Vector2(0, -1));
-        else if (input.WasPressed(Key.Left)) Move(new Vector2(-1, 0));
-        else if (input.WasPressed(Key.Right)) Move(new Vector2(1, 0));
+        else if (input.WasPressed(Key.Left)) MoveOrAdjust(-1);
+        else if (input.WasPressed(Key.Right)) MoveOrAdjust(1);
+    }
+
+    // A focused slider takes Left and Right as its own; Up and Down still leave it.
+    private void MoveOrAdjust(int direction)
+    {
+        if (Focused?.GameObject.GetComponent<IAdjustable>() is { } adjustable) adjustable.Adjust(direction);
+        else Move(new Vector2(direction, 0));
     }
 
     protected internal override void LateUpdate()
@@ -105,6 +121,14 @@ public sealed class ButtonNavigator : Behaviour
         if (registry.HandledFrame == obj.Engine.Time.FrameCount && registry.HandledKey == key) return true;
         foreach (var n in registry.Navigators)
             if (n.Modal && n.IsActiveAndEnabled && !IsUnder(obj, n.GameObject)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a press on <paramref name="button"/> is kept from it by an active modal panel elsewhere that takes the pointer.</summary>
+    internal static bool PointerBlockedFor(Button button)
+    {
+        foreach (var n in NavigatorRegistry.Of(button.Engine).Navigators)
+            if (n.BlocksPointer && n.Modal && n.IsActiveAndEnabled && !IsUnder(button.GameObject, n.GameObject)) return true;
         return false;
     }
 

@@ -115,7 +115,8 @@ internal sealed class FrontEndFixture : IDisposable
         Services = OutsideServices.Install(Engine, Settings, DataDir, Browser);
         Ads = new CountingAds(Services.Ads);
         Engine.Services.Set<IAdvertising>(Ads);
-        LevelController.is3d = true;
+        // As a run starts: the player's stored options (volumes, full screen) put into effect.
+        GameSetup.ApplyLaunch(Engine, new LaunchOptions { LookGiven = true, Look3d = true });
     }
 
     public void Load(string scene)

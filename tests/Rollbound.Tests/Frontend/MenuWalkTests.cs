@@ -14,7 +14,8 @@ public sealed class MenuWalkTests
     private static string Script(string name) =>
         Path.Combine(Path.GetDirectoryName(ContentPaths.Locate())!, "tools", "menus", name);
 
-    private static List<string> Walk(string script)
+    /// <summary>The scenes the walk loaded, in order; <paramref name="inspect"/> sees the data folder before it goes.</summary>
+    internal static List<string> Walk(string script, Action<string>? inspect = null)
     {
         var data = Directory.CreateTempSubdirectory("rollbound-walk-").FullName;
         try
@@ -26,6 +27,7 @@ public sealed class MenuWalkTests
             Assert.Equal("", File.ReadAllLines(Script(script)).FirstOrDefault(l => Regex.IsMatch(l, @"\b(click|touch)\b")) ?? "");
             var code = App.Run(["--headless", "--data-dir", data, "--script", Script(script)], output, error, wiring);
             Assert.True(code == App.Ok, error.ToString());
+            inspect?.Invoke(data);
             return Regex.Matches(output.ToString(), @"^frame \d+: sceneLoaded (\S+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
         }
         finally

@@ -88,7 +88,7 @@ public class CommandLineTests : IDisposable
         Assert.Equal(new LaunchSettings
         {
             Scene = "Finish", // the catalogue's first scene when none is named
-            Look3d = true, Width = 800, Height = 600, Seed = -4, Dev = true, Mute = true, SpeedPercent = 75, Frames = 10, ScreenshotPath = "s.png", RecordPath = "r.replay",
+            Look3d = true, LookGiven = true, Width = 800, Height = 600, Seed = -4, Dev = true, Mute = true, SpeedPercent = 75, Frames = 10, ScreenshotPath = "s.png", RecordPath = "r.replay",
         }, host.Got);
     }
 

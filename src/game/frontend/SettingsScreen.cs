@@ -1,0 +1,196 @@
+using System.Globalization;
+using Rollbound.Game.Level;
+using Rollbound.Game.Progression;
+using Rollbound.Game.Setup;
+using Rollbound.Platform;
+
+namespace Rollbound.Game.Frontend;
+
+/// <summary>
+/// The settings screen, one panel over the main menu or over a level's pause panel: music and
+/// effects volume, full screen, the look, ghosts, game speed, and the keys. Every change is
+/// stored in the player's options and put into effect at once, except the look inside a level,
+/// which the level already built: that one takes effect with the next scene.
+/// </summary>
+public sealed class SettingsScreen : Behaviour
+{
+    public const string ObjectName = "SettingsPanel";
+
+    private const float VolumeStep = 0.1f;
+
+    private GameObject? panel;
+    private Slider? musicSlider, effectsSlider;
+    private TextMesh? musicValue, effectsValue;
+    private TextMesh? fullscreenLabel, lookLabel, ghostsLabel, speedLabel;
+    private TextMesh? message;
+    private AudioSource? clickSource;
+
+    // The panel the screen was opened from, hidden while it is up: two modal panels at once would each leave the keys to the other.
+    private GameObject? cover;
+    private bool optionsDirty;
+    private bool? lookForNextScene;
+
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    /// <summary>The line under the rows: what the last choice did, or why a key was refused.</summary>
+    public string Message => message?.Text ?? "";
+
+    protected override void Awake()
+    {
+        clickSource = GetComponent<AudioSource>();
+        panel = GameObject.FindChild("Panel");
+        if (panel == null) return;
+        musicSlider = SliderAt("MusicSlider", v => VolumeChanged(music: true, v));
+        effectsSlider = SliderAt("EffectsSlider", v => VolumeChanged(music: false, v));
+        musicValue = Text("MusicValue");
+        effectsValue = Text("EffectsValue");
+        fullscreenLabel = Wire("FullscreenButton", OnFullscreenClick);
+        lookLabel = Wire("LookButton", OnLookClick);
+        ghostsLabel = Wire("GhostsButton", OnGhostsClick);
+        speedLabel = Wire("SpeedButton", OnSpeedClick);
+        Wire("BackButton", OnBackClick);
+        message = Text("Message");
+        panel.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        // A drag writes once it ends, not on every frame it moves the slider.
+        if (optionsDirty && !Input.MouseLeftHeld)
+        {
+            optionsDirty = false;
+            Options.Save();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (optionsDirty) Options.Save();
+        // The level being left was built in its look; the next scene is built in the chosen one.
+        if (lookForNextScene is { } look) LevelController.is3d = look;
+    }
+
+    private GameOptions Options => GameOptions.Of(Engine);
+
+    /// <summary>Shows the screen; <paramref name="from"/> (a pause panel) is hidden until it closes.</summary>
+    public void Open(GameObject? from)
+    {
+        if (panel == null) return;
+        cover = from;
+        from?.SetActive(false);
+        if (clickSource != null) clickSource.Mute = !SoundSwitches.SoundOn(Engine);
+        SetMessage("");
+        panel.SetActive(true);
+        ShowAll();
+    }
+
+    public void OnBackClick()
+    {
+        Click();
+        if (panel == null) return;
+        if (optionsDirty) { optionsDirty = false; Options.Save(); }
+        panel.SetActive(false);
+        cover?.SetActive(true);
+        cover = null;
+    }
+
+    public void OnFullscreenClick()
+    {
+        Click();
+        var on = !Engine.Platform.Fullscreen;
+        Engine.Platform.Fullscreen = on;
+        Options.Fullscreen = on;
+        Options.Save();
+        ShowAll();
+    }
+
+    public void OnLookClick()
+    {
+        Click();
+        var look3d = !(lookForNextScene ?? LevelController.is3d);
+        Options.Look3d = look3d;
+        Options.Save();
+        if (InLevel())
+        {
+            lookForNextScene = look3d;
+            SetMessage(look3d ? "The 3D look starts with the next restart or level" : "The 2D look starts with the next restart or level");
+        }
+        else LevelController.is3d = look3d;
+        ShowAll();
+    }
+
+    public void OnGhostsClick()
+    {
+        Click();
+        Options.GhostsOn = !Options.GhostsOn;
+        Options.Save();
+        ShowAll();
+    }
+
+    public void OnSpeedClick()
+    {
+        Click();
+        var speeds = GameOptions.GameSpeeds;
+        var at = Array.IndexOf(speeds, Options.GameSpeedPercent);
+        Options.GameSpeedPercent = speeds[(at + 1) % speeds.Length];
+        Options.Save();
+        SetMessage(Options.GameSpeedPercent < 100 ? "Assist: runs below 100 % keep their own best times" : "");
+        ShowAll();
+    }
+
+    private void VolumeChanged(bool music, float value)
+    {
+        if (music) Options.MusicVolume = value;
+        else Options.EffectsVolume = value;
+        OptionsApplied.Volumes(Engine, Options);
+        optionsDirty = true;
+        ShowAll();
+    }
+
+    private void ShowAll()
+    {
+        var o = Options;
+        if (musicSlider != null) musicSlider.Value = o.MusicVolume;
+        if (effectsSlider != null) effectsSlider.Value = o.EffectsVolume;
+        SetText(musicValue, Percent(o.MusicVolume));
+        SetText(effectsValue, Percent(o.EffectsVolume));
+        SetText(fullscreenLabel, Engine.Platform.Fullscreen ? "Full screen: on" : "Full screen: off");
+        SetText(lookLabel, (lookForNextScene ?? LevelController.is3d) ? "Look: 3D" : "Look: 2D");
+        SetText(ghostsLabel, o.GhostsOn ? "Ghosts: on" : "Ghosts: off");
+        SetText(speedLabel, "Game speed: " + o.GameSpeedPercent.ToString(CultureInfo.InvariantCulture) + " %");
+    }
+
+    private static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+
+    private void SetMessage(string text) => SetText(message, text);
+
+    private static void SetText(TextMesh? mesh, string text)
+    {
+        if (mesh != null && mesh.Text != text) mesh.Text = text;
+    }
+
+    private bool InLevel() => Find(ObjectNames.LevelController) != null;
+
+    private void Click() => clickSource?.Play();
+
+    private TextMesh? Text(string name) => panel?.FindChild(name)?.GetComponent<TextMesh>();
+
+    private Slider? SliderAt(string name, Action<float> changed)
+    {
+        var slider = panel?.FindChild(name)?.GetComponent<Slider>();
+        if (slider == null) return null;
+        slider.Step = VolumeStep;
+        slider.Fill = slider.GameObject.FindChild("Fill")?.GetComponent<SpriteRenderer>();
+        slider.Changed += changed;
+        return slider;
+    }
+
+    // The buttons are the screen's own: wired here, so the template names no handler target.
+    private TextMesh? Wire(string name, Action handler)
+    {
+        var obj = panel?.FindChild(name);
+        var button = obj?.GetComponent<Button>();
+        if (button != null) button.Clicked += _ => handler();
+        return obj?.FindChild("Label")?.GetComponent<TextMesh>();
+    }
+}
