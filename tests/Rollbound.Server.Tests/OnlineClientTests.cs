@@ -18,12 +18,14 @@ public sealed class OnlineClientTests
         public volatile string Mode = "up";
         public int Hanging => Volatile.Read(ref hanging);
         public int Requests;
+        public int RunsSent;
 
         public void Release() => released.TrySetResult();
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
             Interlocked.Increment(ref Requests);
+            if (request.RequestUri?.AbsolutePath.EndsWith("/v1/runs", StringComparison.Ordinal) == true) Interlocked.Increment(ref RunsSent);
             switch (Mode)
             {
                 case "down": throw new HttpRequestException("connection refused");
@@ -44,7 +46,7 @@ public sealed class OnlineClientTests
     private sealed record Played(Engine Engine, OutsideServices Services, RunSummary Summary, List<string> Log);
 
     /// <summary>Level 1 played by its solution through the real frame loop, with the game services the settings choose.</summary>
-    private static Played PlayLevel1(string dataDir, Network network, TimeSpan requestTimeout)
+    private static Played PlayLevel1(string dataDir, Network network, TimeSpan requestTimeout, Replay? replay = null)
     {
         var content = ContentPaths.Locate();
         File.WriteAllText(Path.Combine(dataDir, ServiceSettings.FileName),
@@ -59,7 +61,8 @@ public sealed class OnlineClientTests
         {
             Scenes = GameSetup.OpenContent(content),
             Scene = "Level1VQM",
-            Script = InputScript.Load(Path.Combine(Path.GetDirectoryName(content)!, "content", "solutions", "Level1VQM.txt")),
+            Script = replay == null ? InputScript.Load(Path.Combine(Path.GetDirectoryName(content)!, "content", "solutions", "Level1VQM.txt")) : null,
+            Replay = replay,
             Launch = new LaunchOptions { Headless = true, DataDir = dataDir },
             Log = gameLog,
             Verbose = false,
@@ -134,6 +137,35 @@ public sealed class OnlineClientTests
         finally
         {
             network.Release();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task An_assisted_run_is_never_sent_and_no_board_hears_of_it()
+    {
+        await using var store = new SqliteStore();
+        await using var server = await ServerHost.StartAsync(store);
+        var network = new Network(server.CreateHandler());
+        var dataDir = Directory.CreateTempSubdirectory("rollbound-client-").FullName;
+        try
+        {
+            // The solution at half speed: it reaches the flag on the same clock, as an assisted run.
+            var played = PlayLevel1(dataDir, network, TimeSpan.FromSeconds(5), Replay.Read(new StringReader(Replays.Slowed), "slowed.replay"));
+            using var services = played.Services;
+            var online = services.Online!;
+            Assert.True(played.Summary.Completed);
+            online.Flush();
+
+            Assert.True(online.IsSignedIn);
+            Assert.Equal((0L, 0), (online.Waiting, network.RunsSent));
+            Assert.Empty((await server.BoardAsync("vqm_best_time_1")).GetProperty("entries").EnumerateArray());
+            using (var db = new ScoreDatabase(online.Local.DatabasePath)) Assert.Empty(db.Reports());
+            lock (played.Log) Assert.Contains(played.Log, line => line.Contains("Assisted run at 50 % speed"));
+        }
+        finally
+        {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dataDir, recursive: true);
         }

@@ -104,21 +104,6 @@ public sealed class ContentErrorTests
             "Bad.json: objects[0].components[0].limits: expected an object (JointTranslationLimits2D)"
         },
         {
-            "unknown field of a struct",
-            """{ "objects": [ { "components": [ { "type": "Rigidbody2D" }, { "type": "HingeJoint2D", "motor": { "speed": 90 } } ] } ] }""",
-            "Bad.json: objects[0].components[1].motor.speed: JointMotor2D has no field \"speed\""
-        },
-        {
-            "wrong type inside a struct",
-            """{ "objects": [ { "components": [ { "type": "SliderJoint2D", "limits": { "min": 0, "max": "top" } } ] } ] }""",
-            "Bad.json: objects[0].components[0].limits.max: expected a number"
-        },
-        {
-            "a struct written as a number",
-            """{ "objects": [ { "components": [ { "type": "SliderJoint2D", "limits": 2 } ] } ] }""",
-            "Bad.json: objects[0].components[0].limits: expected an object (JointTranslationLimits2D)"
-        },
-        {
             "fault inside an included template names the template file",
             """{ "include": ["Broken"], "objects": [] }""",
             "Broken.json: objects[0].components[0].speed: expected a number"
