@@ -7,9 +7,10 @@ namespace Rollbound.Tests.Level;
 /// <summary>
 /// Every level ships three scripts, and each must still do what it says as levels change: the
 /// expert solution (in both looks: the flag, the clock within 2 s of its recorded time, the
-/// checkpoints in order, no death), a run that dies once at each kind of hazard and still finishes
-/// (restarts from checkpoints work everywhere), and a cautious first-timer's run (in the flat
-/// look: it reaches the flag near its recorded time, the first-try estimate of the level table).
+/// checkpoints in order, no death, and gold by the medal times the builder set from that time), a
+/// run that dies once at each kind of hazard and still finishes (restarts from checkpoints work
+/// everywhere), and a cautious first-timer's run (in the flat look: it reaches the flag near its
+/// recorded time, the first-try estimate of the level table).
 /// </summary>
 [Collection("Level")]
 public class LevelSolutionTests
@@ -63,6 +64,8 @@ public class LevelSolutionTests
                 $"{solution} ({look}): checkpoints [{string.Join(",", run.Checkpoints)}], expected [{list}]: {run.Describe()}");
         var isShortcut = solution.EndsWith("-shortcut", StringComparison.Ordinal);
         Assert.True(isShortcut == (run.Flag == "shortcut"), $"{solution} ({look}): reached the flag \"{run.Flag}\"");
+        // The medal times are set from this run's recorded time: the expert run must earn gold by them.
+        Assert.True(run.Medal == "gold", $"{solution} ({look}): the expert run earned {run.Medal ?? "no medal award"}, not gold: {run.Describe()}");
     }
 
     [Theory]
