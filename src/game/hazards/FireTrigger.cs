@@ -26,6 +26,15 @@ public sealed class FireTrigger : Behaviour
     public AudioClip? cannonFireClip;
     public PhysicsMaterial2D? kugloPhysicsMaterisl;
     public int ammoCollected;
+    // The barrel's timed calls, made up front so the shot in the middle of play makes no delegates.
+    private Action? turnOffFuse, fire, restoreBallMaterial;
+
+    protected override void Awake()
+    {
+        turnOffFuse = TurnOffFuse;
+        fire = Fire;
+        restoreBallMaterial = RestoreBallMaterial;
+    }
 
     protected override void Start()
     {
@@ -37,8 +46,8 @@ public sealed class FireTrigger : Behaviour
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (!other.CompareTag(Tags.Kuglo)) return;
-        Invoke(TurnOffFuse, TurnOffFuseAfter);
-        Invoke(Fire, FireAfter);
+        Invoke(turnOffFuse!, TurnOffFuseAfter);
+        Invoke(fire!, FireAfter);
         var own = GetComponent<Collider2D>();
         if (own != null) own.Enabled = false;
         var door = LevelContext.Of(this).Find(DoorPath)?.GetComponent<Collider2D>();
@@ -70,7 +79,7 @@ public sealed class FireTrigger : Behaviour
         var circle = ball.GetComponent<CircleCollider2D>();
         if (circle != null) circle.Material = smoothMaterial;
         ball.Transform.LocalEulerAngles = Vector3.Zero;
-        Invoke(RestoreBallMaterial, RestoreMaterialAfter);
+        Invoke(restoreBallMaterial!, RestoreMaterialAfter);
     }
 
     public void RestoreBallMaterial()

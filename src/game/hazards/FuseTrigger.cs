@@ -16,6 +16,10 @@ public sealed class FuseTrigger : Behaviour
     public AudioClip? activateClip;
     public AudioClip? fuseClip;
     public GameObject? proxy3d;
+    // Made up front: lighting the fuse in the middle of play makes no new delegate.
+    private Action? startFuseSound;
+
+    protected override void Awake() => startFuseSound = StartFuseSound;
 
     protected override void OnTriggerEnter(Collider2D other)
     {
@@ -27,7 +31,7 @@ public sealed class FuseTrigger : Behaviour
             level.Find(Fuse3dPath)?.GetComponent<ParticleSystem>()?.Play();
         }
         level.PlayOneShot(activateClip);
-        Invoke(StartFuseSound, FuseSoundDelay);
+        Invoke(startFuseSound!, FuseSoundDelay);
         level.Find(ObjectNames.Fuse)?.GetComponent<ParticleSystem>()?.Play();
         var door = level.Find(DoorPath)?.GetComponent<Collider2D>();
         if (door != null) door.Enabled = false;

@@ -7,11 +7,15 @@ namespace Rollbound.Game.Hazards;
 public sealed class QuickSandRestart : Behaviour
 {
     private const float RestartDelay = 2f;
+    // One call made up front, so sinking in asks nothing new of the heap.
+    private Action? restartLevel;
+
+    protected override void Awake() => restartLevel = RestartLevel;
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag(Tags.Kuglo) || IsInvoking(RestartLevel)) return;
-        Invoke(RestartLevel, RestartDelay);
+        if (!other.CompareTag(Tags.Kuglo) || IsInvoking(restartLevel!)) return;
+        Invoke(restartLevel!, RestartDelay);
     }
 
     public void RestartLevel() => Engine.ReloadScene();

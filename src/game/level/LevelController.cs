@@ -99,6 +99,7 @@ public sealed class LevelController : Behaviour
         buttonsSwap?.SetActive(swapped);
         soundSource = GetComponent<AudioSource>();
         leaderboardIds = Leaderboards.IdsFrom(Engine);
+        delayRestart = DelayRestart;
         ApplySpeed();
     }
 
@@ -213,10 +214,13 @@ public sealed class LevelController : Behaviour
         }
         if (is3d) Destroy(kuglo3d!);
         Destroy(kuglo!);
-        Invoke(DelayRestart, RestartDelay);
+        Invoke(delayRestart!, RestartDelay);
         kugloDie = false;
         Engine.Report("death", levelTime.ToString());
     }
+
+    // Made in Awake: the death's frame makes the fragments, not the call that restarts.
+    private Action? delayRestart;
 
     private void DelayRestart() => Engine.ReloadScene();
 

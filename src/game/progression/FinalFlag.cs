@@ -28,11 +28,14 @@ public sealed class FinalFlag : Behaviour
     // Made ready at the start (the flags' rises, the call that moves on), so the finish itself makes nothing.
     private Tween? rise, rise3d;
     private Action? nextLevel;
+    private int namedLevel = -1;
+    private string nextLevelName = "";
 
     protected override void Start()
     {
         winFlag = false;
         nextLevel = NextLevel;
+        _ = NextLevelName(LevelNumber);
         rise = Rise(GameObject);
         if (LevelController.is3d && proxy3d != null) rise3d = Rise(proxy3d);
         RequestInterstitial();
@@ -89,19 +92,30 @@ public sealed class FinalFlag : Behaviour
 
     private int LevelNumber => Find(ObjectNames.LevelController)?.GetComponent<LevelController>()?.currentLevelNum ?? 0;
 
+    // The name is made when the flag starts, not two seconds after the finish.
+    private string NextLevelName(int level)
+    {
+        if (level != namedLevel)
+        {
+            namedLevel = level;
+            nextLevelName = SceneNames.Level(level + 1);
+        }
+        return nextLevelName;
+    }
+
     public void NextLevel()
     {
         var n = LevelNumber;
         if (Engine.Platform.IsDevelopment)
         {
             if (MainController.bonusLevel) Engine.LoadScene(SceneNames.Main);
-            else if (n <= 15) Engine.LoadScene(SceneNames.Level(n + 1));
+            else if (n <= 15) Engine.LoadScene(NextLevelName(n));
             return;
         }
         if (MainController.bonusLevel) { Engine.LoadScene(SceneNames.Main); return; }
         var r = Random.Range(0, 100);
         if (r < InterstitialChance(n)) { ShowInterstitial(); return; }
-        Engine.LoadScene(SceneNames.Level(n + 1));
+        Engine.LoadScene(NextLevelName(n));
     }
 
     public void ShowInterstitial()
@@ -113,7 +127,7 @@ public sealed class FinalFlag : Behaviour
         }
         Log("Interstitial is not ready yet");
         interstitial?.Destroy();
-        Engine.LoadScene(SceneNames.Level(LevelNumber + 1));
+        Engine.LoadScene(NextLevelName(LevelNumber));
     }
 
     public void HandleOnAdLoaded(object? sender, EventArgs args) => Log("HandleAdLoaded event received");
@@ -139,7 +153,7 @@ public sealed class FinalFlag : Behaviour
             if (music != null) music.Mute = false;
         }
         interstitial?.Destroy();
-        Engine.LoadScene(SceneNames.Level(LevelNumber + 1));
+        Engine.LoadScene(NextLevelName(LevelNumber));
     }
 
     public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log("HandleAdLeavingApplication event received");

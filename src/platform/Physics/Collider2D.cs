@@ -26,10 +26,11 @@ public abstract class Collider2D : Component
     private int poseKey;
 
     internal readonly List<Fixture> Fixtures = new(1);
-    // Room for the most pairs one collider has at once in a level (the ball in a motorcycle's
-    // seat touches the seat, the tank, the screen and a trigger or two), so a new contact in the
-    // middle of play never grows the list.
-    internal readonly List<ContactPair> Pairs = new(16);
+    // The pairs this collider is in, threaded through the pairs themselves: a ground piece under
+    // a hail shower or a pool full of floats is in dozens at once, and a list sized for the
+    // busiest would grow (or waste room on every other collider) in the middle of play.
+    internal ContactPair? FirstPair;
+    internal int PairCount;
     /// <summary>The pair this collider was last looked up in; cleared when that pair ends.</summary>
     internal ContactPair? LastPair;
     internal int EntryIndex = -1;
@@ -445,7 +446,9 @@ public sealed class PhysicsMaterial2D
 
     private float friction = 0.4f;
     private float bounciness;
-    internal readonly List<Collider2D> Users = new();
+    // Room for a few users from the start: a material first taken mid-play (the cannon's smooth
+    // shot) would otherwise grow its list in that frame.
+    internal readonly List<Collider2D> Users = new(4);
 
     public PhysicsMaterial2D() { }
 
@@ -456,6 +459,9 @@ public sealed class PhysicsMaterial2D
     }
 
     public string Name { get; set; } = "";
+
+    /// <summary>The same friction, bounciness and name, with no users yet.</summary>
+    internal PhysicsMaterial2D Copy() => new(friction, bounciness) { Name = Name };
 
     /// <summary>Coulomb friction; two touching colliders mix as √(f1·f2).</summary>
     public float Friction

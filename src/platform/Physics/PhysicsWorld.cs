@@ -67,6 +67,7 @@ public sealed class PhysicsWorld
         world.ContactManager.PreSolve = OnPreSolve;
         for (var i = 0; i < PairsAtOnce; i++) pairPool.Push(new ContactPair());
         AetherContactPool.Fill(world, PairsAtOnce);
+        AetherBuffers.Reserve(world);
         rayCallback = OnRayHit;
         pointCallback = OnPointQuery;
         boxCallback = OnBoxQuery;
@@ -142,7 +143,12 @@ public sealed class PhysicsWorld
     }
 
     internal void AddJoint(Joint2D j) => joints.Add(j);
-    internal void RemoveJoint(Joint2D j) => joints.Remove(j);
+    internal void RemoveJoint(Joint2D j)
+    {
+        // By reference, as bodies are: List.Remove would make its comparer on first use, mid-play.
+        for (var i = joints.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(joints[i], j)) { joints.RemoveAt(i); break; }
+    }
     internal void AddAetherJoint(nkast.Aether.Physics2D.Dynamics.Joints.Joint j) => world.Add(j);
 
     internal void RemoveAetherJoint(nkast.Aether.Physics2D.Dynamics.Joints.Joint j)
@@ -255,13 +261,9 @@ public sealed class PhysicsWorld
     private ContactPair FindOrCreatePair(Collider2D a, Collider2D b)
     {
         // Each collider knows its few pairs; scanning the shorter list beats hashing.
-        var (near, far) = a.Pairs.Count <= b.Pairs.Count ? (a, b) : (b, a);
-        var list = near.Pairs;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var p = list[i];
+        var (near, far) = a.PairCount <= b.PairCount ? (a, b) : (b, a);
+        for (var p = near.FirstPair; p != null; p = p.NextOf(near))
             if (p.A == far || p.B == far) return p;
-        }
         if (a.Id > b.Id) (a, b) = (b, a);
         var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
         pair.A = a;
@@ -276,8 +278,7 @@ public sealed class PhysicsWorld
         pair.ForB.OtherCollider = b;
         pair.Index = activePairs.Count;
         activePairs.Add(pair);
-        a.Pairs.Add(pair);
-        b.Pairs.Add(pair);
+        pair.Link();
         return pair;
     }
 
@@ -386,8 +387,7 @@ public sealed class PhysicsWorld
         activePairs[index] = activePairs[last];
         activePairs[index].Index = index;
         activePairs.RemoveAt(last);
-        pair.A.Pairs.Remove(pair);
-        pair.B.Pairs.Remove(pair);
+        pair.Unlink();
         // Pooled pairs come back for other colliders: no collider may still point at this one.
         if (pair.A.LastPair == pair) pair.A.LastPair = null;
         if (pair.B.LastPair == pair) pair.B.LastPair = null;
@@ -411,7 +411,8 @@ public sealed class PhysicsWorld
 
     private void EndPairsNoDeliver(Collider2D c)
     {
-        for (var i = c.Pairs.Count - 1; i >= 0; i--) EndPair(c.Pairs[i].Index);
+        // Newest first, as they were linked.
+        while (c.FirstPair != null) EndPair(c.FirstPair.Index);
     }
 
     private void Deliver()
@@ -666,6 +667,52 @@ internal sealed class ContactPair
     /// <summary>B's velocity minus A's as the contact began, before the solver acted.</summary>
     public Vector2 ImpactVelocity;
     public readonly Collision2D ForA = new(), ForB = new();
+
+    // Links in each side's chain of pairs (see Collider2D.FirstPair).
+    private ContactPair? nextOfA, prevOfA, nextOfB, prevOfB;
+
+    public ContactPair? NextOf(Collider2D c) => c == A ? nextOfA : nextOfB;
+
+    /// <summary>Puts the pair at the head of both sides' chains.</summary>
+    public void Link()
+    {
+        prevOfA = prevOfB = null;
+        nextOfA = A.FirstPair;
+        if (nextOfA != null) nextOfA.SetPrev(A, this);
+        A.FirstPair = this;
+        A.PairCount++;
+        nextOfB = B.FirstPair;
+        if (nextOfB != null) nextOfB.SetPrev(B, this);
+        B.FirstPair = this;
+        B.PairCount++;
+    }
+
+    public void Unlink()
+    {
+        Unlink(A, prevOfA, nextOfA);
+        Unlink(B, prevOfB, nextOfB);
+        nextOfA = prevOfA = nextOfB = prevOfB = null;
+    }
+
+    private void Unlink(Collider2D side, ContactPair? prev, ContactPair? next)
+    {
+        if (prev != null) prev.SetNext(side, next);
+        else side.FirstPair = next;
+        next?.SetPrev(side, prev);
+        side.PairCount--;
+    }
+
+    private void SetPrev(Collider2D side, ContactPair? p)
+    {
+        if (side == A) prevOfA = p;
+        else prevOfB = p;
+    }
+
+    private void SetNext(Collider2D side, ContactPair? p)
+    {
+        if (side == A) nextOfA = p;
+        else nextOfB = p;
+    }
 }
 
 /// <summary>

@@ -29,8 +29,25 @@ public sealed class ContentCatalog : ISceneSource
     public IReadOnlyList<string> SceneNames => NamesIn(ContentPaths.Scenes(Root));
     public IReadOnlyList<string> TemplateNames => NamesIn(ContentPaths.Templates(Root));
 
-    public bool HasScene(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && File.Exists(Path.Combine(ContentPaths.Scenes(Root), name + ".json"));
+    public bool HasScene(string name)
+    {
+        if (name.Length == 0 || name.AsSpan().IndexOfAny('/', '\\') >= 0) return false;
+        // The file is asked for every time (one may be added or taken away while the game runs),
+        // but its path is made once: a flag moving on to the next level asks mid-play.
+        if (scenePaths.IsEmpty)
+            foreach (var file in Directory.EnumerateFiles(ContentPaths.Scenes(Root), "*.json"))
+                scenePaths.TryAdd(Path.GetFileNameWithoutExtension(file), file);
+        if (!scenePaths.TryGetValue(name, out var path))
+        {
+            path = Path.Combine(ContentPaths.Scenes(Root), name + ".json");
+            if (!File.Exists(path)) return false;
+            scenePaths.TryAdd(name, path);
+            return true;
+        }
+        return File.Exists(path);
+    }
+
+    private readonly ConcurrentDictionary<string, string> scenePaths = new(StringComparer.Ordinal);
 
     /// <summary>Safe to call from a second thread (the window host reads the first scene while its window opens).</summary>
     public SceneDefinition LoadScene(string name)

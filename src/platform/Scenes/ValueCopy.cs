@@ -19,6 +19,10 @@ internal static class ValueCopy
         {
             case null or string or Template or AudioClip or ObjectReference or Component or GameObject or Transform or Delegate:
                 return value;
+            // A fresh material with the same values, and with its room for users: a plain copy
+            // would come with an empty list that grows when the material is first put on mid-play.
+            case PhysicsMaterial2D material:
+                return material.Copy();
             case Array array:
                 var copy = (Array)array.Clone();
                 if (!IsImmutable(array.GetType().GetElementType()!))

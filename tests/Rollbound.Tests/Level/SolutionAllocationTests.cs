@@ -24,11 +24,6 @@ public class SolutionAllocationTests
     // frames here, still fails.
     private static readonly Dictionary<string, (int Frames, long Bytes)> knownLeftovers = new(StringComparer.Ordinal)
     {
-        ["Level7VQM"] = (3, 1400),
-        ["Level8VQM"] = (4, 400),
-        ["Level11VQM"] = (1, 100),
-        ["Level12VQM"] = (1, 400),
-        ["LevelBonus2"] = (2, 900),
     };
 
     public static TheoryData<string, string> Solutions()

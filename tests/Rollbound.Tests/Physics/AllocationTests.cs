@@ -101,6 +101,41 @@ public class AllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    private sealed class EnterExitCounter : Behaviour
+    {
+        public int Enters, Exits;
+        protected internal override void OnCollisionEnter(Collision2D c) => Enters++;
+        protected internal override void OnCollisionExit(Collision2D c) => Exits++;
+    }
+
+    [Fact]
+    public void A_shower_landing_on_one_piece_at_once_allocates_nothing_and_every_ball_leaves_it_with_an_exit()
+    {
+        // More balls on one piece at once than any collider had pairs before, all landing within
+        // a few steps: the bridge's pair bookkeeping and Aether's step buffers meet a new high.
+        const int count = 60;
+        var engine = new Engine();
+        // The listener before the collider, as a scene builds them: its listener list is made as it joins.
+        var groundObject = engine.CreateObject("Ground", null, 0, -0.5f);
+        var ground = groundObject.AddComponent<EnterExitCounter>();
+        groundObject.AddComponent<BoxCollider2D>().Size = new Vector2(30, 1);
+        for (var i = 0; i < count; i++) Ball(engine, "Ball" + i, new Vector2(-13.5f + i * 0.45f, 1.2f + (i % 3) * 0.05f));
+
+        Run(engine, 5);
+        Assert.Equal(0, ground.Enters);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(engine, 90);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(count, ground.Enters);
+        Assert.Equal(count, engine.Physics.TouchingPairCount);
+
+        groundObject.GetComponent<BoxCollider2D>()!.Enabled = false;
+        Assert.Equal(count, ground.Exits);
+        Assert.Equal(0, engine.Physics.TouchingPairCount);
+    }
+
     private sealed class Pusher : Behaviour
     {
         private Rigidbody2D body = null!;
