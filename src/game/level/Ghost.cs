@@ -28,6 +28,9 @@ public sealed class Ghost : Behaviour
     private long startStep;
     private int carried = -1;
     private bool shown;
+    // The option as this ghost last applied it: the settings panel may change it mid-level.
+    private GameOptions? options;
+    private bool appliedOption;
 
     /// <summary>Whether a ghost was found for this level (the switch may still hide it).</summary>
     public bool HasGhost => track != null;
@@ -42,7 +45,8 @@ public sealed class Ghost : Behaviour
     {
         controller = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
         startStep = Time.FixedStepCount;
-        var options = GameOptions.Of(Engine);
+        options = GameOptions.Of(Engine);
+        appliedOption = options.GhostsOn;
         var fromCommandLine = Load();
         shown = track != null && (options.GhostsOn || fromCommandLine);
         ShowSwitch(shown || (track == null && options.GhostsOn));
@@ -89,6 +93,7 @@ public sealed class Ghost : Behaviour
 
     protected override void LateUpdate()
     {
+        if (options != null && options.GhostsOn != appliedOption) Apply(options.GhostsOn);
         if (!shown || track == null || controller == null) return;
         if (carried < 0) carried = controller.CarriedSteps;
         // The ball is drawn between the last two steps; the ghost between the same two of its run.
@@ -139,9 +144,15 @@ public sealed class Ghost : Behaviour
     private void Switch(bool on)
     {
         if (controller?.buttonClickClip is { } click) controller.SoundSource?.PlayOneShot(click);
-        var options = GameOptions.Of(Engine);
-        options.GhostsOn = on;
-        options.Save();
+        var o = options ??= GameOptions.Of(Engine);
+        o.GhostsOn = on;
+        o.Save();
+        Apply(on);
+    }
+
+    private void Apply(bool on)
+    {
+        appliedOption = on;
         shown = on && track != null;
         ShowSwitch(on);
         Show(shown);

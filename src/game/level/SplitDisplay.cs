@@ -18,6 +18,10 @@ public sealed class SplitDisplay : Behaviour
     public GameObject? shown;
     public TextMesh? splitText;
     public TextMesh? differenceText;
+    /// <summary>The whole run's split at the flag, below the finish panel; it stays while the level does.</summary>
+    public GameObject? finishShown;
+    public TextMesh? finishSplitText;
+    public TextMesh? finishDifferenceText;
     public Color aheadColor = Color.Parse("#5BE37A");
     public Color behindColor = Color.Parse("#FF6B5E");
     public Color levelColor = Color.White;
@@ -33,7 +37,10 @@ public sealed class SplitDisplay : Behaviour
     {
         splitText?.Reserve(Hundredths.MaxLength);
         differenceText?.Reserve(Hundredths.MaxLength);
+        finishSplitText?.Reserve(Hundredths.MaxLength);
+        finishDifferenceText?.Reserve(Hundredths.MaxLength);
         shown?.SetActive(false);
+        finishShown?.SetActive(false);
     }
 
     protected override void Update()
@@ -41,7 +48,15 @@ public sealed class SplitDisplay : Behaviour
         if (recorder != null && recorder.SplitSerial != seen)
         {
             seen = recorder.SplitSerial;
-            Present(recorder.SplitHundredths, recorder.BestSplitHundredths);
+            if (recorder.SplitCheckpoint == 0 && finishShown != null)
+            {
+                // The finish panel takes the middle of the screen: the run's split goes under it, and stays.
+                shown?.SetActive(false);
+                left = 0;
+                Write(finishSplitText, finishDifferenceText, recorder.SplitHundredths, recorder.BestSplitHundredths);
+                finishShown.SetActive(true);
+            }
+            else Present(recorder.SplitHundredths, recorder.BestSplitHundredths);
         }
         if (left <= 0) return;
         left -= Time.DeltaTime;
@@ -50,18 +65,21 @@ public sealed class SplitDisplay : Behaviour
 
     private void Present(int split, int? best)
     {
-        splitText?.SetText(buffer.AsSpan(0, Hundredths.FormatTime(split, buffer)));
-        if (differenceText != null)
-        {
-            if (best is { } b)
-            {
-                var difference = split - b;
-                differenceText.SetText(buffer.AsSpan(0, Hundredths.FormatDifference(difference, buffer)));
-                differenceText.Color = difference < 0 ? aheadColor : difference > 0 ? behindColor : levelColor;
-            }
-            else differenceText.SetText([]);
-        }
+        Write(splitText, differenceText, split, best);
         shown?.SetActive(true);
         left = ShowSeconds;
+    }
+
+    private void Write(TextMesh? time, TextMesh? against, int split, int? best)
+    {
+        time?.SetText(buffer.AsSpan(0, Hundredths.FormatTime(split, buffer)));
+        if (against == null) return;
+        if (best is { } b)
+        {
+            var difference = split - b;
+            against.SetText(buffer.AsSpan(0, Hundredths.FormatDifference(difference, buffer)));
+            against.Color = difference < 0 ? aheadColor : difference > 0 ? behindColor : levelColor;
+        }
+        else against.SetText([]);
     }
 }

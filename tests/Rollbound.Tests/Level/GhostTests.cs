@@ -204,6 +204,14 @@ public sealed class GhostTests
         ghost.OnPauseGhostsOffClick();
         Assert.True(ghost.Shown);
         Assert.True(GameOptions.Of(f.Engine).GhostsOn);
+
+        // The settings panel writes the option itself: the ghost and the pause switch follow within the frame.
+        GameOptions.Of(f.Engine).GhostsOn = false;
+        f.Frames(1);
+        Assert.False(ghost.Shown);
+        Assert.False(GhostBall(f).ActiveSelf);
+        Assert.True(ghost.ghostsOffButton!.ActiveSelf);
+        Assert.False(ghost.ghostsOnButton!.ActiveSelf);
     }
 
     [Theory]

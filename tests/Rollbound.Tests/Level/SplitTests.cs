@@ -27,12 +27,15 @@ public sealed class SplitTests
         // Through the display's own fields: the texts start hidden, and finding sees active objects only.
         var display = f.Engine.Find("UI/Split")!.GetComponent<SplitDisplay>()!;
         var (split, difference) = (display.splitText!, display.differenceText!);
+        var (finishSplit, finishDifference) = (display.finishSplitText!, display.finishDifferenceText!);
         for (var i = 0; i < Route.Length; i++)
         {
             f.Seconds((i == 0 ? 2.47f : 0.97f) + i * 0.11f);
             f.MoveBallTo(Route[i], frames: 2);
             times[i] = i < 3 ? LevelController.checkpointSteps * 2 : f.Controller.RunHundredths;
-            shown.Add(new Shown(split.Text, difference.Text, difference.Color, split.GameObject.ActiveInHierarchy));
+            // The flag's split stands under the finish panel.
+            shown.Add(i < 3 ? new Shown(split.Text, difference.Text, difference.Color, split.GameObject.ActiveInHierarchy)
+                : new Shown(finishSplit.Text, finishDifference.Text, finishDifference.Color, finishSplit.GameObject.ActiveInHierarchy));
         }
         return (shown, times, f);
     }
@@ -52,7 +55,7 @@ public sealed class SplitTests
     [InlineData("faster", new[] { 35, 1, 250, 6001 }, new[] { "-0.35", "-0.01", "-2.50", "-60.01" }, "#5BE37A", true)]
     [InlineData("slower", new[] { -120, -7, -1, -99 }, new[] { "+1.20", "+0.07", "+0.01", "+0.99" }, "#FF6B5E", false)]
     [InlineData("equal", new[] { 0, 0, 0, 0 }, new[] { "±0.00", "±0.00", "±0.00", "±0.00" }, "#FFFFFF", false)]
-    public void Each_checkpoint_shows_its_split_and_the_difference_to_the_best_for_two_seconds(string name, int[]? ahead, string[] differences, string colour, bool newBest)
+    public void Each_checkpoint_and_the_flag_show_the_split_and_the_difference_to_the_best(string name, int[]? ahead, string[] differences, string colour, bool newBest)
     {
         var (_, times, first) = PlayRoute(null);
         first.Dispose();
@@ -69,11 +72,10 @@ public sealed class SplitTests
             Assert.Equal(differences[i], shown[i].Difference);
             if (colour.Length > 0) Assert.Equal(Color.Parse(colour), shown[i].Colour);
         }
-        // Up for 2 s of play, then gone.
-        f.Seconds(1.8f);
-        Assert.True(f.Engine.Find("UI/Split/Shown") != null, "the flag's split went early");
-        f.Seconds(0.3f);
+        // At the flag the checkpoint's split gives way to the run's, which stays with the finish panel.
         Assert.Null(f.Engine.Find("UI/Split/Shown"));
+        f.Seconds(1.9f);
+        Assert.NotNull(f.Engine.Find("UI/Split/FinishShown"));
 
         // The best run and its splits are replaced only by a faster run.
         f.Load("MusicOnly");
@@ -86,13 +88,17 @@ public sealed class SplitTests
     }
 
     [Fact]
-    public void Splits_before_a_restart_at_a_checkpoint_stay_those_after_it_are_taken_again()
+    public void A_split_shows_for_two_seconds_and_splits_before_a_restart_at_a_checkpoint_stay()
     {
         using var f = new LevelBFixture();
         f.Load("Level1VQM");
         f.Seconds(1f);
         f.MoveBallTo("Checkpoint2");
-        f.Seconds(1f);
+        // A checkpoint's split is up for 2 s of play.
+        f.Seconds(1.9f);
+        Assert.NotNull(f.Engine.Find("UI/Split/Shown"));
+        f.Seconds(0.2f);
+        Assert.Null(f.Engine.Find("UI/Split/Shown"));
         f.MoveBallTo("Checkpoint3");
         var atThree = LevelController.checkpointSteps * 2;
         f.Seconds(1f);
