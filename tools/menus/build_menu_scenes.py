@@ -412,6 +412,12 @@ def settings_panel():
             obj("Label", (0, 0.01), [text(caption, 0.24, SET_INK, o + 4)]),
         ])
 
+    def cell(name, x, y, width):
+        look = sprite("RoundedBox", (width, 0.58), "#E8EEF7", o + 2, SET_EDGE, 0.04, radius=0.2)
+        return obj(name, (x, y), [look, box((width, 0.58)), {"type": "Button"}], [
+            obj("Label", (0, 0.01), [text("", 0.22, SET_INK, o + 4)]),
+        ])
+
     kids = [
         obj("Shade", None, [sprite("Box", (100, 40), "#0A1A2AA0", o)]),
         obj("Plate", None, [{"type": "SlicedSprite", "layer": "Screen", "sortingOrder": o + 1, "size": [11.6, 9.4], "border": 0.4,
@@ -427,8 +433,23 @@ def settings_panel():
         toggle("LookButton", -1.35, 1.4, "Look: 2D"),
         toggle("GhostsButton", 1.35, 1.4, "Ghosts: on"),
         toggle("SpeedButton", 4.05, 1.4, "Game speed: 100 %"),
+        label("ControlsLabel", (-5.3, 0.55), "Controls", anchor="MiddleLeft"),
+        label("KeysHeading", (-1.2, 0.55), "Keyboard", size=0.24, color="#5A6A80"),
+        label("PadHeading", (3.0, 0.55), "Gamepad", size=0.24, color="#5A6A80"),
+    ]
+    for i, action in enumerate(["Left", "Right", "Jump", "Pause"]):
+        y = round(-0.15 - 0.7 * i, 2)
+        kids += [
+            label(action + "Label", (-5.3, y), action, size=0.28, anchor="MiddleLeft"),
+            cell(action + "Keys", -1.2, y, 3.6),
+            cell(action + "Pad", 3.0, y, 4.2),
+        ]
+    kids += [
+        label("Hint", (0, -2.85), "Escape and the pad's east and start buttons always go back and pause; F11 switches full screen",
+              size=0.19, color="#5A6A80"),
         label("Message", (0, -3.4), "", size=0.26, color="#B0303A"),
-        toggle("BackButton", 0, -4.1, "Back", width=2.8),
+        toggle("ResetKeysButton", -1.6, -4.1, "Default keys", width=2.8),
+        toggle("BackButton", 1.6, -4.1, "Back", width=2.8),
     ]
     panel = obj("Panel", None, [{"type": "ScreenAnchor", "anchor": "Center"},
                                 {"type": "ButtonNavigator", "modal": True, "blocksPointer": True, "back": "Panel/BackButton",

@@ -168,6 +168,8 @@ public sealed class RaylibHost : IWindowHost
             startup.Mark("engine");
             wiring.Configure?.Invoke(engine);
             startup.Mark("wiring");
+            // A replay steers with the keys it was recorded with, whatever the player's are now.
+            if (replay != null) engine.Input.Bindings = replay.Bindings.Copy();
             services = engine.Services.Get<OutsideServices>();
             engine.LoadScene(replay?.Scene ?? settings.Scene ?? "");
             var demo = settings.Dev ? OverlayDemo.From(settings.OverlayDemo) : null;

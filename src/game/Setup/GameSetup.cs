@@ -77,7 +77,7 @@ public static class GameSetup
         // Asked-for 3D is 3D however it was asked; otherwise the command line's look, else the stored one.
         engine.RunState.Get<RunStatics>().is3d = launch.Look3d || (!launch.LookGiven && options.Look3d);
         if (launch.SwitchesOff) SoundSwitches.MuteForRun(engine);
-        OptionsApplied.AtStart(engine, options);
+        OptionsApplied.AtStart(engine, options, launch.ScriptedInput);
         if (launch.SpeedPercent is { } speed) AssistSpeed.ForRun(engine, speed);
     }
 

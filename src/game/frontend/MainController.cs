@@ -147,7 +147,11 @@ public sealed class MainController : Behaviour
     public void OnSettingsClick()
     {
         ClickSound();
-        Find(SettingsScreen.ObjectName)?.GetComponent<SettingsScreen>()?.Open(null);
+        var screen = Find(SettingsScreen.ObjectName)?.GetComponent<SettingsScreen>();
+        if (screen == null) return;
+        // The banner stands over the top of the screen, where the settings' title is.
+        bannerView?.Hide();
+        screen.Open(null, () => bannerView?.Show());
     }
 
     public void OnPlayClick()

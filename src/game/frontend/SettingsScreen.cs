@@ -24,9 +24,17 @@ public sealed class SettingsScreen : Behaviour
     private TextMesh? fullscreenLabel, lookLabel, ghostsLabel, speedLabel;
     private TextMesh? message;
     private AudioSource? clickSource;
+    private ButtonNavigator? navigator;
+    private readonly TextMesh?[] keyLabels = new TextMesh?[KeyBindings.Actions.Length * 2];
+
+    // The cell waiting for the player to press the new key, if any.
+    private (InputAction Action, InputDevice Device)? capture;
+    // The press that opened the prompt (Enter, Space, the south button) is not its answer.
+    private long captureFrame = -1;
 
     // The panel the screen was opened from, hidden while it is up: two modal panels at once would each leave the keys to the other.
     private GameObject? cover;
+    private Action? onClose;
     private bool optionsDirty;
     private bool? lookForNextScene;
 
@@ -49,12 +57,21 @@ public sealed class SettingsScreen : Behaviour
         ghostsLabel = Wire("GhostsButton", OnGhostsClick);
         speedLabel = Wire("SpeedButton", OnSpeedClick);
         Wire("BackButton", OnBackClick);
+        Wire("ResetKeysButton", OnResetKeysClick);
+        foreach (var action in KeyBindings.Actions)
+            foreach (var device in Devices)
+            {
+                var (a, d) = (action, device);
+                keyLabels[Cell(a, d)] = Wire(CellName(a, d), () => StartCapture(a, d));
+            }
+        navigator = panel.GetComponent<ButtonNavigator>();
         message = Text("Message");
         panel.SetActive(false);
     }
 
     protected override void Update()
     {
+        if (capture != null) Listen();
         // A drag writes once it ends, not on every frame it moves the slider.
         if (optionsDirty && !Input.MouseLeftHeld)
         {
@@ -72,11 +89,12 @@ public sealed class SettingsScreen : Behaviour
 
     private GameOptions Options => GameOptions.Of(Engine);
 
-    /// <summary>Shows the screen; <paramref name="from"/> (a pause panel) is hidden until it closes.</summary>
-    public void Open(GameObject? from)
+    /// <summary>Shows the screen; <paramref name="from"/> (a pause panel) is hidden until it closes, and then <paramref name="closed"/> is called.</summary>
+    public void Open(GameObject? from, Action? closed = null)
     {
         if (panel == null) return;
         cover = from;
+        onClose = closed;
         from?.SetActive(false);
         if (clickSource != null) clickSource.Mute = !SoundSwitches.SoundOn(Engine);
         SetMessage("");
@@ -88,10 +106,14 @@ public sealed class SettingsScreen : Behaviour
     {
         Click();
         if (panel == null) return;
+        EndCapture();
         if (optionsDirty) { optionsDirty = false; Options.Save(); }
         panel.SetActive(false);
         cover?.SetActive(true);
         cover = null;
+        var closed = onClose;
+        onClose = null;
+        closed?.Invoke();
     }
 
     public void OnFullscreenClick()
@@ -138,6 +160,86 @@ public sealed class SettingsScreen : Behaviour
         ShowAll();
     }
 
+    public void OnResetKeysClick()
+    {
+        Click();
+        Engine.Input.Bindings = KeyBindings.Defaults();
+        StoreBindings();
+        SetMessage("Keys and buttons are back to their defaults");
+    }
+
+    // ------------------------------------------------------------ rebinding
+
+    private static readonly InputDevice[] Devices = [InputDevice.Keyboard, InputDevice.Gamepad];
+
+    private static int Cell(InputAction action, InputDevice device) => ((int)action - 1) * 2 + (int)device;
+
+    private static string CellName(InputAction action, InputDevice device) => action + (device == InputDevice.Keyboard ? "Keys" : "Pad");
+
+    /// <summary>The cell of that action and device waits for the next key; the navigator leaves the keys to it meanwhile.</summary>
+    public void StartCapture(InputAction action, InputDevice device)
+    {
+        Click();
+        capture = (action, device);
+        captureFrame = Time.FrameCount;
+        if (navigator != null) navigator.KeysTaken = true;
+        SetMessage(device == InputDevice.Keyboard
+            ? $"Press the new key for {action} (Escape keeps it as it is)"
+            : $"Press the new gamepad button for {action} (the east button keeps it as it is)");
+        ShowAll();
+    }
+
+    private void Listen()
+    {
+        var pressed = Input.NewlyPressedKeys;
+        if (pressed == 0 || Time.FrameCount == captureFrame) return;
+        var key = (Key)System.Numerics.BitOperations.TrailingZeroCount(pressed);
+        // This frame's key did its one thing here: no navigator presses or moves with it as well.
+        ButtonNavigator.MarkKeyHandled(Engine, key);
+        var (action, device) = capture!.Value;
+        if (key is Key.Escape or Key.PadEast)
+        {
+            EndCapture();
+            SetMessage($"{action} keeps its {(device == InputDevice.Keyboard ? "keys" : "buttons")}");
+            return;
+        }
+        var refusal = Engine.Input.Bindings.TryBind(action, device, key, out var holder);
+        switch (refusal)
+        {
+            case BindRefusal.None:
+                EndCapture();
+                StoreBindings();
+                SetMessage($"{action}: {KeyBindings.NameOf(key)}");
+                return;
+            case BindRefusal.TakenByOtherAction:
+                SetMessage($"{KeyBindings.NameOf(key)} is already bound to {holder}; press another");
+                return;
+            case BindRefusal.Reserved:
+                SetMessage($"{KeyBindings.ReservedFor(key)}; press another");
+                return;
+            default:
+                SetMessage(device == InputDevice.Keyboard ? $"That is a gamepad button; press a key for {action}" : $"That is a key; press a gamepad button for {action}");
+                return;
+        }
+    }
+
+    private void EndCapture()
+    {
+        capture = null;
+        if (navigator != null) navigator.KeysTaken = false;
+        ShowAll();
+    }
+
+    private void StoreBindings()
+    {
+        Options.Bindings = Engine.Input.Bindings.Copy();
+        Options.Save();
+        ShowAll();
+    }
+
+    /// <summary>Which cell is waiting for a key, if any (for tests and the host's eyes).</summary>
+    public (InputAction Action, InputDevice Device)? Capturing => capture;
+
     private void VolumeChanged(bool music, float value)
     {
         if (music) Options.MusicVolume = value;
@@ -158,6 +260,12 @@ public sealed class SettingsScreen : Behaviour
         SetText(lookLabel, (lookForNextScene ?? LevelController.is3d) ? "Look: 3D" : "Look: 2D");
         SetText(ghostsLabel, o.GhostsOn ? "Ghosts: on" : "Ghosts: off");
         SetText(speedLabel, "Game speed: " + o.GameSpeedPercent.ToString(CultureInfo.InvariantCulture) + " %");
+        var bindings = Engine.Input.Bindings;
+        foreach (var action in KeyBindings.Actions)
+            foreach (var device in Devices)
+                SetText(keyLabels[Cell(action, device)], capture == (action, device)
+                    ? (device == InputDevice.Keyboard ? "press a key…" : "press a button…")
+                    : KeyBindings.NamesOf(bindings.KeysOf(action, device)));
     }
 
     private static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + " %";
@@ -186,11 +294,16 @@ public sealed class SettingsScreen : Behaviour
     }
 
     // The buttons are the screen's own: wired here, so the template names no handler target.
+    // Any press ends a key prompt first: the player has moved on.
     private TextMesh? Wire(string name, Action handler)
     {
         var obj = panel?.FindChild(name);
         var button = obj?.GetComponent<Button>();
-        if (button != null) button.Clicked += _ => handler();
+        if (button != null) button.Clicked += _ =>
+        {
+            if (capture != null) EndCapture();
+            handler();
+        };
         return obj?.FindChild("Label")?.GetComponent<TextMesh>();
     }
 }

@@ -131,19 +131,19 @@ public sealed class Kuglo : Behaviour
         if (layoutVersion != Engine.ScreenLayout.Version) ReadTouchAreas();
         ReadPointers();
 
-        if (Input.IsHeld(Key.Left) || leftTouch)
+        if (Input.IsHeld(InputAction.Left) || leftTouch)
         {
             var v = body.Velocity;
             if (inAir) { if (v.X > -AirLimit) body.Velocity = new Vector2(v.X - AirStep, v.Y); }
             else if (v.X > -GroundLimit) body.Velocity = new Vector2(v.X - GroundStep, v.Y);
         }
-        if (Input.IsHeld(Key.Right) || rightTouch)
+        if (Input.IsHeld(InputAction.Right) || rightTouch)
         {
             var v = body.Velocity;
             if (inAir) { if (v.X < AirLimit) body.Velocity = new Vector2(v.X + AirStep, v.Y); }
             else if (v.X < GroundLimit) body.Velocity = new Vector2(v.X + GroundStep, v.Y);
         }
-        if ((Input.IsHeld(Key.Up) || jumpTouch) && jumpOk && jumpCoolDown == -1)
+        if ((Input.IsHeld(InputAction.Jump) || jumpTouch) && jumpOk && jumpCoolDown == -1)
         {
             force = new Vector2(0f, JumpForce);
             body.AddForce(force, ForceMode2D.Force);

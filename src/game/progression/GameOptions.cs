@@ -32,6 +32,9 @@ public sealed class GameOptions
     /// <summary>The look a run starts in when the command line names none; the play buttons and the settings screen set it.</summary>
     public bool Look3d { get; set; }
 
+    /// <summary>The player's keys for steering, jumping and pausing; runs the player plays start with them.</summary>
+    public KeyBindings Bindings { get; set; } = KeyBindings.Defaults();
+
     /// <summary>Whether the ghost of the best run races the player.</summary>
     public bool GhostsOn { get; set; } = true;
 
@@ -65,6 +68,8 @@ public sealed class GameOptions
             w.WriteBoolean("look3d", Look3d);
             w.WriteBoolean("ghostsOn", GhostsOn);
             w.WriteNumber("gameSpeedPercent", GameSpeedPercent);
+            w.WritePropertyName("bindings");
+            Bindings.Write(w);
             w.WriteEndObject();
         }
         return buffer.ToArray();
@@ -83,6 +88,7 @@ public sealed class GameOptions
         if (root.TryGetProperty("fullscreen", out var full)) options.Fullscreen = Flag(full, "fullscreen");
         if (root.TryGetProperty("look3d", out var look)) options.Look3d = Flag(look, "look3d");
         if (root.TryGetProperty("ghostsOn", out var ghosts)) options.GhostsOn = Flag(ghosts, "ghostsOn");
+        if (root.TryGetProperty("bindings", out var bindings)) options.Bindings = KeyBindings.Read(bindings);
         if (root.TryGetProperty("gameSpeedPercent", out var speed))
         {
             if (speed.ValueKind != JsonValueKind.Number || !speed.TryGetInt32(out var percent)) throw new InvalidDataException("gameSpeedPercent is not a whole number");

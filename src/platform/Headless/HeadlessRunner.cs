@@ -99,6 +99,8 @@ public static class HeadlessRunner
         if (replay != null) engine.StepCarry = replay.StepCarry;
         engine.Services.Set(options.Launch);
         options.Configure?.Invoke(engine);
+        // A replay steers with the keys it was recorded with, whatever the player's are now.
+        if (replay != null) engine.Input.Bindings = replay.Bindings.Copy();
 
         using var recorder = options.RecordPath != null ? new ReplayRecorder(engine, scene, startClock) : null;
         engine.LoadScene(scene);

@@ -11,7 +11,7 @@ public enum ScriptAction { Keys, Click, Touch, Press }
 /// named overlay button pressed, from <see cref="Start"/> up to (not including) <see cref="End"/>,
 /// in seconds of run time.
 /// </summary>
-public sealed record ScriptEntry(int Line, double Start, double End, ScriptAction Action, uint Keys, Vector2 Pixel, int TouchId, string? Button = null);
+public sealed record ScriptEntry(int Line, double Start, double End, ScriptAction Action, ulong Keys, Vector2 Pixel, int TouchId, string? Button = null);
 
 /// <summary>
 /// A short, hand-written description of a run's input, expanded into one <see cref="InputFrame"/>
@@ -160,11 +160,11 @@ public sealed class InputScript
                 return new ScriptEntry(lineNo, start, ranged ? end : start, ScriptAction.Click, 0, pixel, -1);
             return new ScriptEntry(lineNo, start, ranged ? end : start + TapSeconds, ScriptAction.Touch, 0, pixel, touchIds++);
         }
-        uint keys = 0;
+        ulong keys = 0;
         for (var w = 1; w < words.Length; w++)
         {
             if (!TryParseKeyName(words[w], out var key)) throw new ContentException($"{where}: unknown key \"{words[w]}\"");
-            keys |= 1u << (int)key;
+            keys |= InputState.Bit(key);
         }
         return new ScriptEntry(lineNo, start, ranged ? end : start + TapSeconds, ScriptAction.Keys, keys, default, -1);
     }

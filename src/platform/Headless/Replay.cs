@@ -59,9 +59,10 @@ public sealed class Replay
     public const string FormatName = "rollbound-replay";
 
     /// <summary>
-    /// Version 2 adds each frame's game speed. A run played at full speed throughout is still
-    /// written as version 1, byte for byte as before; one with slowed frames says 2, so a build that
-    /// knows nothing of speeds refuses it rather than playing it at full speed and getting it wrong.
+    /// Version 2 adds each frame's game speed and the key bindings. A run played at full speed
+    /// throughout with the default keys is still written as version 1, byte for byte as before; one
+    /// with slowed frames or other keys says 2, so a build that knows nothing of them refuses it
+    /// rather than playing it at full speed or with the default keys and getting it wrong.
     /// </summary>
     public const int FormatVersion = 2;
     private const int FullSpeedVersion = 1;
@@ -86,6 +87,9 @@ public sealed class Replay
     public DateTime StartClock { get; set; } = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Unspecified);
 
     public SettingsSnapshot Settings { get; set; } = new();
+
+    /// <summary>The key bindings the run was played with; a replay from before bindings (none in its header) played with the defaults.</summary>
+    public KeyBindings Bindings { get; set; } = KeyBindings.Defaults();
 
     /// <summary>The version of the scene's content the run was recorded against (see <see cref="ContentCatalog.ContentVersion"/>); null in replays from before it was kept.</summary>
     public string? ContentVersion { get; set; }
@@ -124,7 +128,7 @@ public sealed class Replay
         writer.Write(Line(w =>
         {
             w.WriteString("format", FormatName);
-            w.WriteNumber("version", Frames.Exists(f => f.Speed != 1f) ? FormatVersion : FullSpeedVersion);
+            w.WriteNumber("version", Frames.Exists(f => f.Speed != 1f) || !Bindings.IsDefault ? FormatVersion : FullSpeedVersion);
             w.WriteString("scene", Scene);
             if (ContentVersion != null) w.WriteString("content", ContentVersion);
             w.WriteNumber("seed", Seed);
@@ -138,6 +142,12 @@ public sealed class Replay
             w.WriteStartObject("texts");
             foreach (var (k, v) in Settings.Texts) w.WriteString(k, v);
             w.WriteEndObject();
+            // Only when they differ: a replay with the default keys is the version 1 it always was.
+            if (!Bindings.IsDefault)
+            {
+                w.WritePropertyName("bindings");
+                Bindings.Write(w);
+            }
         }));
         writer.Write('\n');
         for (var i = 0; i < Frames.Count;)
@@ -271,6 +281,11 @@ public sealed class Replay
                 replay.Settings.Ints[p.Name] = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) ? v
                     : throw new ContentException($"{where}: ints.{p.Name} must be a whole number");
         }
+        if (o.TryGetProperty("bindings", out var bindings))
+        {
+            try { replay.Bindings = KeyBindings.Read(bindings); }
+            catch (InvalidDataException e) { throw new ContentException($"{where}: \"bindings\": {e.Message}"); }
+        }
         if (o.TryGetProperty("texts", out var texts))
         {
             if (texts.ValueKind != JsonValueKind.Object) throw new ContentException($"{where}: \"texts\" must be an object of texts");
@@ -296,7 +311,7 @@ public sealed class Replay
         }
         var input = template.Input;
         if (o.TryGetProperty("keys", out var keys))
-            input.Held = keys.ValueKind == JsonValueKind.Number && keys.TryGetUInt32(out var held) ? held : throw new ContentException($"{where}: \"keys\" must be a bit mask (a whole number from 0)");
+            input.Held = keys.ValueKind == JsonValueKind.Number && keys.TryGetUInt64(out var held) ? held : throw new ContentException($"{where}: \"keys\" must be a bit mask (a whole number from 0)");
         if (o.TryGetProperty("mx", out _) || o.TryGetProperty("my", out _))
             input.MousePosition = new Vector2(Number(o, "mx", where, -MaxPixel, MaxPixel), Number(o, "my", where, -MaxPixel, MaxPixel));
         if (o.TryGetProperty("mb", out var mb))
@@ -386,6 +401,7 @@ public sealed class ReplayRecorder : IDisposable
             ScreenHeight = engine.Platform.ScreenHeight,
             StartClock = startClock,
             Settings = SettingsSnapshot.Capture(engine.Settings),
+            Bindings = engine.Input.Bindings.Copy(),
             ContentVersion = engine.Scenes is ContentCatalog catalog && catalog.HasScene(scene) ? catalog.ContentVersion(scene) : null,
             // Made inside the frame that loads the scene, before that frame's time is added: the carry it starts from.
             StepCarry = engine.StepCarry,

@@ -8,13 +8,17 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
 /// <summary>
-/// Keys the game and the input scripts know by name, and a gamepad's buttons (Pad…). The order is
+/// Keys the game and the input scripts know by name, a gamepad's buttons (Pad…) and its left
+/// stick pushed past the deadzone (Stick…): what the devices say, before any binding. The order is
 /// the bit order of a replay's key mask, so new keys only ever go at the end.
 /// </summary>
 public enum Key
 {
     Left, Right, Up, Down, Space, A, D, W, S, Escape, Enter, F11, P, R, M,
     Tab, Shift, PadLeft, PadRight, PadUp, PadDown, PadSouth, PadEast, PadStart,
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, T, U, V, X, Y, Z, Ctrl, Alt,
+    PadWest, PadNorth, PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger, PadSelect,
+    StickLeft, StickRight, StickUp, StickDown,
 }
 
 /// <summary>
@@ -30,10 +34,12 @@ public sealed class InputState
     private readonly List<Func<bool>> backHandlers = new(2);
     private readonly List<Func<bool>> keyOwners = new(2);
     private bool backTaken;
-    private uint rawHeld;
-    private uint keysOfOverlay;
-    private uint held;
-    private uint heldBefore;
+    private ulong rawHeld;
+    private ulong keysOfOverlay;
+    private ulong held;
+    private ulong heldBefore;
+    private ulong bound;
+    private ulong boundBefore;
     private bool pointerDown;
     private bool pointerTaken;
 
@@ -47,12 +53,36 @@ public sealed class InputState
     public bool MouseLeftPressed { get; private set; }
     public bool MouseLeftReleased { get; private set; }
 
-    public bool IsHeld(Key key) => (held & (1u << (int)key)) != 0;
+    /// <summary>
+    /// The keys as the menus read them: every device key as itself, and the fixed ones it stands
+    /// for besides (A, the d-pad and the stick are also Left; Space, W and the pad's south button
+    /// also Up; the pad's east and start buttons also Escape). No binding changes these, so the
+    /// menus always answer to the arrows, Enter and Escape.
+    /// </summary>
+    public bool IsHeld(Key key) => (held & Bit(key)) != 0;
 
     /// <summary>Held this frame and not the last one.</summary>
-    public bool WasPressed(Key key) => IsHeld(key) && (heldBefore & (1u << (int)key)) == 0;
+    public bool WasPressed(Key key) => IsHeld(key) && (heldBefore & Bit(key)) == 0;
 
-    public uint HeldMask => held;
+    public ulong HeldMask => held;
+
+    /// <summary>Which keys and pad buttons steer, jump and pause; a replay brings its own, a script speaks the defaults.</summary>
+    public KeyBindings Bindings { get; set; } = KeyBindings.Defaults();
+
+    /// <summary>Whether a key bound to the action is held: the game's steering reads this, never the keys themselves.</summary>
+    public bool IsHeld(InputAction action) => (bound & Bindings.MaskOf(action)) != 0;
+
+    /// <summary>A key bound to the action went down this frame while none of its keys was held the frame before.</summary>
+    public bool WasPressed(InputAction action)
+    {
+        var mask = Bindings.MaskOf(action);
+        return (bound & mask) != 0 && (boundBefore & mask) == 0;
+    }
+
+    /// <summary>The device keys that went down this frame, as themselves (no fold): what a key prompt listens to.</summary>
+    public ulong NewlyPressedKeys => bound & ~boundBefore;
+
+    public static ulong Bit(Key key) => 1ul << (int)key;
 
     /// <summary>
     /// Registers something drawn over the game (an ad, the leaderboard screen) that is offered every
@@ -84,18 +114,22 @@ public sealed class InputState
     internal void BeginFrame()
     {
         heldBefore = held;
+        boundBefore = bound;
         var rawBefore = rawHeld;
         rawHeld = WithPadFolded(Next.Held);
         held = rawHeld;
         // Asked before "back" can close it: keys pressed on the frame it closes are still its own.
         var covered = OverlayOwnsKeys();
-        const uint back = 1u << (int)Key.Escape;
+        const ulong back = 1ul << (int)Key.Escape;
         if ((rawHeld & back) == 0) backTaken = false;
         else if ((rawBefore & back) == 0 && !backTaken && OverlayTakesBack()) backTaken = true;
         if (backTaken) held &= ~back;
         keysOfOverlay &= rawHeld;
         if (covered) keysOfOverlay |= rawHeld;
         held &= ~keysOfOverlay;
+        // The bindings see each device key as itself: with the folds, a binding of jump to the
+        // Left arrow would also fire for A, which only stands for Left in the menus.
+        bound = Next.Held & held;
         MousePosition = Next.MousePosition;
 
         var wasDown = pointerDown;
@@ -148,20 +182,25 @@ public sealed class InputState
         return false;
     }
 
-    // The pad steers and jumps like the keys, and both its east and start buttons mean "back" /
-    // pause like Escape; folding here, not in the host, gives scripts and replays the same meaning.
-    private static readonly (Key Pad, Key As)[] PadFolds =
+    // The menus' fixed meanings: the pad and the stick move like the arrows, WASD and Space too,
+    // and both the pad's east and start buttons mean "back" / pause like Escape. Folding here, not
+    // in the host, gives scripts and replays the same meaning; replays recorded when the host
+    // folded the keyboard already hold the arrows beside the letters, which folds to the same.
+    private static readonly (Key From, Key As)[] MenuFolds =
     [
         (Key.PadLeft, Key.Left), (Key.PadRight, Key.Right), (Key.PadUp, Key.Up), (Key.PadDown, Key.Down),
         (Key.PadSouth, Key.Up), (Key.PadEast, Key.Escape), (Key.PadStart, Key.Escape),
+        (Key.A, Key.Left), (Key.D, Key.Right), (Key.W, Key.Up), (Key.S, Key.Down), (Key.Space, Key.Up),
+        (Key.StickLeft, Key.Left), (Key.StickRight, Key.Right), (Key.StickUp, Key.Up), (Key.StickDown, Key.Down),
     ];
 
-    /// <summary>The held mask with every pad button also holding the key it stands for.</summary>
-    public static uint WithPadFolded(uint mask)
+    /// <summary>The held mask with every key also holding the fixed menu key it stands for.</summary>
+    public static ulong WithPadFolded(ulong mask)
     {
-        foreach (var (pad, key) in PadFolds)
-            if ((mask & (1u << (int)pad)) != 0) mask |= 1u << (int)key;
-        return mask;
+        var folded = mask;
+        foreach (var (from, key) in MenuFolds)
+            if ((mask & Bit(from)) != 0) folded |= Bit(key);
+        return folded;
     }
 
     public static bool TryParseKey(string name, out Key key) => Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key);
@@ -170,14 +209,15 @@ public sealed class InputState
 /// <summary>The raw input of one frame, as recorded in a replay.</summary>
 public sealed class InputFrame
 {
-    public uint Held { get; set; }
+    /// <summary>The device keys held, one bit per <see cref="Key"/>.</summary>
+    public ulong Held { get; set; }
     public Vector2 MousePosition { get; set; }
     public bool MouseLeftHeld { get; set; }
     public List<Touch> Touches { get; } = new(8);
 
     public void SetHeld(Key key, bool down)
     {
-        if (down) Held |= 1u << (int)key; else Held &= ~(1u << (int)key);
+        if (down) Held |= InputState.Bit(key); else Held &= ~InputState.Bit(key);
     }
 
     public void Clear()

@@ -23,6 +23,9 @@ public sealed class ButtonNavigator : Behaviour
     /// <summary>Pressed by Escape or the pad's east button; none leaves those keys to others.</summary>
     public Button? Back;
 
+    /// <summary>The keys the player bound to this action press <see cref="Back"/> too (the pause key closes the pause panel).</summary>
+    public InputAction BackAction = InputAction.None;
+
     /// <summary>Focused when the screen opens; null is the first button in reading order.</summary>
     public Button? First;
 
@@ -63,7 +66,7 @@ public sealed class ButtonNavigator : Behaviour
         Gather();
         if (Focused == null || !candidates.Contains(Focused)) Focused = First is { } f && candidates.Contains(f) ? f : FirstInReadingOrder();
 
-        if (input.WasPressed(Key.Escape) && Back is { } back && back.CanBePressed)
+        if ((input.WasPressed(Key.Escape) || input.WasPressed(BackAction)) && Back is { } back && back.CanBePressed)
         {
             Handled(Key.Escape);
             back.Click();

@@ -5,14 +5,17 @@ namespace Rollbound.Platform;
 /// the button's object is active: Escape on the desktop does what the on-screen pause button does.
 /// A key a <see cref="ButtonNavigator"/> took this frame, or any key while a modal navigator
 /// elsewhere is open, is left alone: Escape that closes the pause panel does not open it again.
+/// <see cref="Action"/> adds the keys the player bound to it (the pause key, say).
 /// </summary>
 public sealed class KeyShortcut : Behaviour
 {
     public Key Key = Key.Escape;
 
+    public InputAction Action = InputAction.None;
+
     protected internal override void Update()
     {
-        if (!Input.WasPressed(Key) || ButtonNavigator.KeysBlockedFor(GameObject, Key)) return;
+        if (!(Input.WasPressed(Key) || Input.WasPressed(Action)) || ButtonNavigator.KeysBlockedFor(GameObject, Key)) return;
         var button = GetComponent<Button>();
         if (button is not { Enabled: true, IsRemoved: false } || !button.GameObject.ActiveInHierarchy) return;
         // Taken before the click: the panel it opens must not read the same press as its own "back".

@@ -6,23 +6,26 @@ namespace Rollbound.Tests.Desktop;
 
 public class DesktopInputTests
 {
+    // Each key and button as itself; the menus' fixed meanings (A is also Left, the pad's east is
+    // also Escape) come from the core, the same for scripts and replays.
     public static TheoryData<string, RawInput, Key[]> Cases => new()
     {
         { "nothing", new RawInput(), [] },
-        { "arrow right", new RawInput { Right = true }, [Key.Right] },
-        { "A steers left", new RawInput { A = true }, [Key.Left, Key.A] },
-        { "D steers right", new RawInput { D = true }, [Key.Right, Key.D] },
-        { "W jumps", new RawInput { W = true }, [Key.Up, Key.W] },
-        { "space jumps", new RawInput { Space = true }, [Key.Up, Key.Space] },
-        { "d-pad left", new RawInput { PadLeft = true }, [Key.PadLeft, Key.Left] },
-        { "south button jumps", new RawInput { PadSouth = true }, [Key.PadSouth, Key.Up] },
-        { "east button is back like escape", new RawInput { PadEast = true }, [Key.PadEast, Key.Escape] },
-        { "tab with shift", new RawInput { Tab = true, Shift = true }, [Key.Tab, Key.Shift] },
+        { "arrow right", RawInput.Of(Key.Right), [Key.Right] },
+        { "A steers left", RawInput.Of(Key.A), [Key.Left, Key.A] },
+        { "D steers right", RawInput.Of(Key.D), [Key.Right, Key.D] },
+        { "W jumps", RawInput.Of(Key.W), [Key.Up, Key.W] },
+        { "space jumps", RawInput.Of(Key.Space), [Key.Up, Key.Space] },
+        { "d-pad left", RawInput.Of(Key.PadLeft), [Key.PadLeft, Key.Left] },
+        { "south button jumps", RawInput.Of(Key.PadSouth), [Key.PadSouth, Key.Up] },
+        { "east button is back like escape", RawInput.Of(Key.PadEast), [Key.PadEast, Key.Escape] },
+        { "tab with shift", RawInput.Of(Key.Tab, Key.Shift), [Key.Tab, Key.Shift] },
+        { "a letter only bindings use", RawInput.Of(Key.J), [Key.J] },
         { "stick just inside the deadzone", new RawInput { Stick = new Vector2(0.34f, -0.34f) }, [] },
-        { "stick just past the deadzone", new RawInput { Stick = new Vector2(0.36f, -0.36f) }, [Key.Right, Key.Up] },
-        { "stick left and down", new RawInput { Stick = new Vector2(-0.9f, 0.5f) }, [Key.Left, Key.Down] },
-        { "escape", new RawInput { Escape = true }, [Key.Escape] },
-        { "pad start pauses like escape", new RawInput { PadStart = true }, [Key.PadStart, Key.Escape] },
+        { "stick just past the deadzone", new RawInput { Stick = new Vector2(0.36f, -0.36f) }, [Key.StickRight, Key.StickUp, Key.Right, Key.Up] },
+        { "stick left and down", new RawInput { Stick = new Vector2(-0.9f, 0.5f) }, [Key.StickLeft, Key.StickDown, Key.Left, Key.Down] },
+        { "escape", RawInput.Of(Key.Escape), [Key.Escape] },
+        { "pad start pauses like escape", RawInput.Of(Key.PadStart), [Key.PadStart, Key.Escape] },
     };
 
     [Theory]

@@ -7,9 +7,9 @@ public class InputScriptTests
 {
     private const float Dt = 1f / 60f;
 
-    private static uint Mask(params Key[] keys) => keys.Aggregate(0u, (m, k) => m | 1u << (int)k);
+    private static ulong Mask(params Key[] keys) => KeyBindings.Mask(keys);
 
-    public static TheoryData<string, int, uint> HeldKeyCases => new()
+    public static TheoryData<string, int, ulong> HeldKeyCases => new()
     {
         // Range: from its start up to, not including, its end (3.2 s is frame 192).
         { "0.0-3.2 right", 0, Mask(Key.Right) },
@@ -30,7 +30,7 @@ public class InputScriptTests
 
     [Theory]
     [MemberData(nameof(HeldKeyCases))]
-    public void Lines_hold_the_named_keys_over_their_time(string text, int frame, uint expected)
+    public void Lines_hold_the_named_keys_over_their_time(string text, int frame, ulong expected)
     {
         var frames = InputScript.Parse(text, "case.txt").Expand(Dt, 400);
         Assert.Equal(expected, frames[frame].Input.Held);
@@ -176,14 +176,14 @@ public class InputScriptTests
     {
         var script = InputScript.Parse("0.0-1.0 enter\nscene Level1VQM\n0.0-5.0 right\n1.0 jump\nscene Level2VQM\n0.5 jump\n", "chain.txt");
         var frame = new InputFrame();
-        uint At(double t)
+        ulong At(double t)
         {
             script.Fill(t, Dt, frame);
             return frame.Held;
         }
 
         Assert.Equal(Mask(Key.Enter), At(0.5));
-        Assert.Equal(0u, At(1.5));                       // level 1 has not loaded: its lines wait
+        Assert.Equal(0ul, At(1.5));                       // level 1 has not loaded: its lines wait
         script.SceneLoading("Level2VQM", 1.6);           // not the section waiting: ignored
         script.SceneLoading("Level1VQM", 2.0);
         Assert.Null(script.EndTime);

@@ -209,6 +209,29 @@ public sealed class AssistModeTests
     }
 
     [Fact]
+    public void A_speed_picked_in_the_settings_over_the_pause_panel_holds_once_the_level_goes_on()
+    {
+        using var f = Level(100);
+        f.Load("Level1VQM");
+        f.Frames(30);
+        f.Controller.OnPauseClick();
+        f.Controller.OnPauseSettingsClick();
+        var screen = f.Engine.Find(Game.Frontend.SettingsScreen.ObjectName)!.GetComponent<Game.Frontend.SettingsScreen>()!;
+        Assert.True(screen.IsOpen);
+        for (var i = 0; i < 3; i++) screen.OnSpeedClick(); // 90, 75, 50
+        screen.OnBackClick();
+        f.Frames(5);
+        Assert.False(f.Controller.assistedRun, "nothing has been played slowed yet");
+
+        f.Controller.OnPausedContinueClick();
+        f.Frames(5);
+        Assert.Equal((1f, 0.5f), (f.Engine.Time.TimeScale, f.Engine.Time.FrameSpeed));
+        Assert.True(f.Controller.assistedRun);
+        Assert.Equal("ASSIST 50%", Badge(f));
+        Assert.Equal(50, GameOptions.Parse(f.Engine.Records.Read(GameOptions.RecordName)!).GameSpeedPercent);
+    }
+
+    [Fact]
     public void A_speed_given_for_the_run_holds_until_the_player_picks_one_and_is_never_stored()
     {
         using var f = new LevelBFixture();
