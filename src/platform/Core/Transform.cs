@@ -102,15 +102,16 @@ public sealed class Transform
             Version = expectedVersion;
             return;
         }
-        var engine = GameObject.Engine;
-        var edits = engine.TransformEdits;
-        var p = Position;
-        Position = new Vector3(worldPosition, p.Z);
-        RotationZ = worldRotationZ;
-        // The two setters above bumped the version and the engine's edit count; restore the
-        // physics-owned ones so the next push sees no change made by code.
+        // A body under a parent (a wheel on its bike): the parent chain's world matrix is made
+        // once and serves both ways, where the world position's getter and setter would make it
+        // twice more; the same arithmetic as theirs, so the result is the same to the bit. Fields
+        // are written directly: a write-back is not a move by code, so no version or edit count moves.
+        var parentWorld = Parent.WorldMatrix;
+        var z = Vector3.Transform(localPosition, parentWorld).Z;
+        Matrix4x4.Invert(parentWorld, out var inverse);
+        localPosition = Vector3.Transform(new Vector3(worldPosition, z), inverse);
+        localEulerAngles = localEulerAngles with { Z = worldRotationZ - Parent.RotationZ };
         Version = expectedVersion;
-        engine.TransformEdits = edits;
     }
 
     internal void MarkSyncedVersion(int version) => Version = version;
