@@ -135,6 +135,33 @@ def clouds(count_positions, color="#FFFFFFB0"):
     return anchored("Clouds", "Top", kids)
 
 
+MEDALS = [("Gold", "GOLD", "#FFD34D", "#FFF0A8", "#9A6A00"), ("Silver", "SILVER", "#CDD5E2", "#F4F7FC", "#66738A"),
+          ("Bronze", "BRONZE", "#D98E4A", "#F2C08F", "#7A4415")]
+
+
+def medal_disc(name, r, look, order, active=True, label=None, label_size=0.17, rim=None):
+    """A medal: a disc with a lighter face, and its name beside it when asked."""
+    _, word, fill, shine, line = look
+    line = rim or line
+    kids = [obj("Shine", None, [sprite("Circle", (1.25 * r, 1.25 * r), shine, order + 1)]),
+            obj("Centre", None, [sprite("Circle", (0.6 * r, 0.6 * r), fill, order + 2)])]
+    if label:
+        kids.append(obj("Label", (r + 0.08, 0), [text(word, label_size, WHITE, order, outline="#0A1828", anchor="MiddleLeft")]))
+    return obj(name, None, [sprite("Circle", (2 * r, 2 * r), fill, order, line, 0.04)], kids, active=active)
+
+
+def tile_medal():
+    """Under a level's best time: the best medal won there, all three hidden until the controller shows one."""
+    return obj("Medal", (-0.42, -0.5), None, [medal_disc(look[0], 0.15, look, 22, active=False, label=True, label_size=0.21)
+                                             for look in MEDALS])
+
+
+def bonus_medal(scene):
+    """The bonus level's best medal, a badge on its button's corner."""
+    return obj("Medal", (1.3, 0.4), [{"type": "BestMedal", "level": scene}],
+               [medal_disc(look[0], 0.24, look, 23, active=False, rim=INK) for look in MEDALS])
+
+
 def ball(name, pos, r, color, order):
     return obj(name, pos, [sprite("Circle", (2 * r, 2 * r), color, order, "#00000040", 0.05)], [
         obj("Stripe", None, [sprite("Box", (2 * r * 0.92, r * 0.34), "#FFFFFFC8", order + 1)]),
@@ -162,12 +189,18 @@ def main_scene():
         pill("FreeLevelButton", (-1.75, -1.25), (2.9, 1.0), "#FFC94A", "Bonus level 1", C, "OnPlayFreeLevelClick", order=20,
              label_size=0.34, outline="#7A4B00", gradient=("#FFE07A", "#F5A623"), extra=[{"type": "FreeAdButtonShake"}],
              children=[obj("Video", (0, 0.62), [sprite("RoundedBox", (0.9, 0.3), "#7A4B00", 23, radius=0.1)],
-                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])])]),
+                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])]), bonus_medal("LevelBonus1")]),
         pill("FreeLevel2Button", (1.75, -1.25), (2.9, 1.0), "#FFC94A", "Bonus level 2", C, "OnPlayFreeLevel2Click", order=20,
              label_size=0.34, outline="#7A4B00", gradient=("#FFE07A", "#F5A623"), extra=[{"type": "FreeAdButtonShake"}],
              children=[obj("Video", (0, 0.62), [sprite("RoundedBox", (0.9, 0.3), "#7A4B00", 23, radius=0.1)],
-                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])])]),
+                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])]), bonus_medal("LevelBonus2")]),
         pill("SettingsButton", (0, -2.7), (2.3, 0.8), "#FFFFFF", "Settings", C, "OnSettingsClick", order=20, label_size=0.32),
+        # Golds won out of every level, bonus levels included.
+        obj("Golds", (-1.1, -3.5), None, [
+            medal_disc("Medal", 0.2, MEDALS[0], 20),
+            obj("Count", (0.3, 0), [dict(text("0 / 18", 0.32, "#FFF6E0", 20, outline="#3A1C5C", anchor="MiddleLeft"), prefix="Golds: "),
+                                    {"type": "GoldCount", "count": "Centre/Golds/Count"}]),
+        ]),
     ])
 
     # The shop's button is a watch face that turns; its caption stands still beside it.
@@ -276,10 +309,11 @@ def level_select(look3d):
         look = sprite("RoundedBox", size, tile, 20, tile_outline, 0.07, radius=0.32)
         look["gradientTop"], look["gradientBottom"] = tile_grad
         tiles.append(obj(str(n), (x, y), [look, box(size), button(C, "OnLevelSelectClick")], [
-            obj("Number", (0, 0.2), [text(str(n), 0.62, WHITE, 22, outline=tile_outline)]),
-            obj("Score", (0, -0.42), [sprite("RoundedBox", (1.34, 0.4), "#00000055", 21, radius=0.16)], [
+            obj("Number", (0, 0.3), [text(str(n), 0.62, WHITE, 22, outline=tile_outline)]),
+            obj("Score", (0, -0.14), [sprite("RoundedBox", (1.34, 0.38), "#00000055", 21, radius=0.16)], [
                 obj("ScoreTextMesh", None, [text("00:00", 0.27, accent, 23)]),
             ]),
+            tile_medal(),
             obj("Lock", None, [sprite("RoundedBox", size, "#1418309A", 25, radius=0.32)], [
                 obj("Shackle", (0, -0.14), [sprite("Circle", (0.36, 0.36), "#E8ECF5", 26)],
                     [obj("Inside", None, [sprite("Circle", (0.2, 0.2), "#3A3550", 26)])]),

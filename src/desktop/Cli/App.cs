@@ -67,6 +67,13 @@ public static class App
         }
         if (settings.CheckContent) return CheckContent(scenes, wiring, output, error);
 
+        if (settings.GhostPath != null)
+        {
+            var (ghostScene, unplayable) = GhostCheck.SceneOf(settings.GhostPath, settings.Scene);
+            if (unplayable != null) return UsageError(error, $"--ghost: {unplayable}");
+            if (settings.Scene == null && settings.ReplayPath == null) settings = settings with { Scene = ghostScene };
+        }
+
         if (settings.Scene != null)
         {
             var refusal = Arguments.CheckSceneName(settings.Scene, scenes.SceneNames);

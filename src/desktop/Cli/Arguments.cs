@@ -25,6 +25,7 @@ public static class Arguments
         new("--script", "FILE", "play the input script FILE (see content/README.md)", (s, v) => s with { ScriptPath = v }),
         new("--replay", "FILE", "play the replay FILE: its scene, seed, settings and frame times", (s, v) => s with { ReplayPath = v }),
         new("--record", "FILE", "record this run as a replay into FILE", (s, v) => s with { RecordPath = v }),
+        new("--ghost", "FILE", "race the ghost in FILE (a .ghost file kept in the data folder's ghosts folder) on its level", (s, v) => s with { GhostPath = v }),
         new("--headless", null, "no window and no sound: play, print the summary, exit", (s, _) => s with { Headless = true }),
         new("--frames", "N", "play N frames, then exit", (s, v) => s with { Frames = ParseInt(v, "--frames", 1) }),
         new("--screenshot", "FILE", "save a PNG of the window after the frames, then exit", (s, v) => s with { ScreenshotPath = v }),

@@ -24,6 +24,8 @@ public sealed record LaunchSettings
     public string? ScriptPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? RecordPath { get; init; }
+    /// <summary>A ghost file to race: its level plays it in place of the stored ghost.</summary>
+    public string? GhostPath { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -47,6 +49,7 @@ public sealed record LaunchSettings
     public bool KeepsPlayerData => DataDir != null || (!Headless && ScriptPath == null && ReplayPath == null && OverlayDemo == null);
 
     public LaunchOptions ToLaunchOptions() => new() { Look3d = Look3d, LookGiven = LookGiven, ScriptedInput = ScriptPath != null || ReplayPath != null, Dev = Dev, Mute = Mute || Headless, SwitchesOff = Mute, Headless = Headless, DataDir = DataDir,
+        GhostFile = GhostPath,
         SpeedPercent = SpeedPercent,
         // The overlay demo's made-up scores never reach a real leaderboard, whatever the folder.
         ThrowawayScores = OverlayDemo != null || !KeepsPlayerData };

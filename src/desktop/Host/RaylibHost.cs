@@ -178,6 +178,7 @@ public sealed class RaylibHost : IWindowHost
 
             using var loop = new FrameLoop(engine, services, assets, renderer3d, audio, log, demo, output, error, startup);
             var code = loop.Run(settings, script, replay);
+            engine.Close();
             engine.Settings.Save();
             if (recorder != null) recorder.Replay.Save(settings.RecordPath!);
             if (settings.Summary) output.WriteLine(RunSummary.Of(engine).ToJson());

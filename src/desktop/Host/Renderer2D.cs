@@ -513,8 +513,8 @@ internal sealed class Renderer2D
 
     private unsafe void DrawText(TextMesh t, in Matrix3x2 pose, in View view)
     {
-        var text = t.Text;
-        if (string.IsNullOrEmpty(text) || t.Color.A <= 0) return;
+        var text = t.Characters;
+        if (text.IsEmpty || t.Color.A <= 0) return;
         var font = assets.Font(t.Font);
         var sy = new Vector2(pose.M21, pose.M22).Length();
         var size = t.FontSize * sy * view.PixelsPerUnit;
@@ -530,8 +530,8 @@ internal sealed class Renderer2D
         {
             for (var start = 0; start <= text.Length;)
             {
-                var end = text.IndexOf('\n', start);
-                if (end < 0) end = text.Length; else lineCount++;
+                var end = LineEnd(text, start);
+                if (end < text.Length) lineCount++;
                 blockW = MathF.Max(blockW, MeasureTextEx(font, Line(start == 0 ? prefix : "", text, start, end, utf8, buffer), size, spacing).X);
                 start = end + 1;
             }
@@ -549,8 +549,7 @@ internal sealed class Renderer2D
             var i = 0;
             for (var start = 0; start <= text.Length; i++)
             {
-                var end = text.IndexOf('\n', start);
-                if (end < 0) end = text.Length;
+                var end = LineEnd(text, start);
                 var line = Line(start == 0 ? prefix : "", text, start, end, utf8, buffer);
                 start = end + 1;
                 var width = MeasureTextEx(font, line, size, spacing).X;
@@ -569,12 +568,19 @@ internal sealed class Renderer2D
     }
 
     /// <summary>The prefix and characters start … end of <paramref name="text"/> as a zero-ended UTF-8 string in <paramref name="utf8"/>.</summary>
-    private static unsafe sbyte* Line(string prefix, string text, int start, int end, Span<byte> utf8, byte* buffer)
+    private static unsafe sbyte* Line(string prefix, ReadOnlySpan<char> text, int start, int end, Span<byte> utf8, byte* buffer)
     {
         var n = System.Text.Encoding.UTF8.GetBytes(prefix, utf8);
-        n += System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, end - start), utf8[n..]);
+        n += System.Text.Encoding.UTF8.GetBytes(text[start..end], utf8[n..]);
         utf8[n] = 0;
         return (sbyte*)buffer;
+    }
+
+    /// <summary>Where the line starting at <paramref name="start"/> ends: its line break, or the end of the text.</summary>
+    private static int LineEnd(ReadOnlySpan<char> text, int start)
+    {
+        var at = text[start..].IndexOf('\n');
+        return at < 0 ? text.Length : start + at;
     }
 
     private static readonly Vector2[] OutlineOffsets = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f)];

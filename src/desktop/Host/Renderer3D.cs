@@ -205,6 +205,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawTree(root, Matrix4x4.Identity, false, twinShifts);
         DrawShadows(engine.Physics, flat.ShadowCasters);
         flat.DrawCards3D();
+        DrawTranslucent();
         EndMode3D();
         return true;
     }
@@ -328,11 +329,36 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             if (comps[i] is not Mesh3D m || !m.Enabled || m.IsRemoved) continue;
             var world = shifted ? m.Transform.WorldMatrix * shift : m.Transform.WorldMatrix;
-            if (volume.Sees(world, m)) DrawMesh3D(m, world);
-            else if (extrusions.SweepPending) KeepExtrusions(m);
+            if (!volume.Sees(world, m)) { if (extrusions.SweepPending) KeepExtrusions(m); continue; }
+            if (IsTranslucent(m)) translucent.Add((m, world));
+            else DrawMesh3D(m, world);
         }
         var kids = obj.Transform.Children;
         for (var i = 0; i < kids.Count; i++) DrawTree(kids[i].GameObject, shift, shifted, twinShifts);
+    }
+
+    // Solids one can see through (water, the ghost) wait for everything else: drawn in tree order
+    // they would hide, in the depth buffer, whatever stands behind them and is drawn later.
+    private readonly List<(Mesh3D Mesh, Matrix4x4 World)> translucent = new(16);
+
+    private static bool IsTranslucent(Mesh3D m)
+    {
+        if (m.Kind != MeshKind.Model) return m.Color.A < 1f;
+        for (var i = 0; i < m.Parts.Count; i++)
+            if (m.Parts[i].Color.A < 1f) return true;
+        return false;
+    }
+
+    /// <summary>Blended over the finished picture, testing depth but writing none, so they never hide one another.</summary>
+    private void DrawTranslucent()
+    {
+        if (translucent.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < translucent.Count; i++) DrawMesh3D(translucent[i].Mesh, translucent[i].World);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        translucent.Clear();
     }
 
     /// <summary>A solid out of view on a new scene's first frame still keeps its uploaded mesh for when it comes into view.</summary>

@@ -14,6 +14,10 @@ public sealed class RunStatics
     public int highestCheckpointReached = 1;
     public int checkpointTime;
     public int checkpointSteps;
+    /// <summary>The run at a level under way, with its path and splits, kept across restarts at checkpoints.</summary>
+    public Level.RunInProgress? run;
+    /// <summary>The ghost being played, read into arrays made once for the run.</summary>
+    public Level.GhostTrack? playedGhost;
     /// <summary>The slowest game speed, in percent, the attempt had been played at when it reached its checkpoint; 100 for none below full.</summary>
     public int checkpointAssistPercent = 100;
     public bool is3d = true;

@@ -153,8 +153,11 @@ public sealed class SettingsScreen : Behaviour
     {
         Click();
         var speeds = GameOptions.GameSpeeds;
-        var at = Array.IndexOf(speeds, Options.GameSpeedPercent);
+        // From the speed the run plays at, which --speed may have set without storing it.
+        var at = Array.IndexOf(speeds, AssistSpeed.Percent(Engine));
         Options.GameSpeedPercent = speeds[(at + 1) % speeds.Length];
+        // The player has chosen: a speed the run was started with (--speed) gives way, even to a choice equal to the stored one.
+        Engine.RunState.Get<RunStatics>().speedForRun = null;
         Options.Save();
         SetMessage(Options.GameSpeedPercent < 100 ? "Assist: runs below 100 % keep their own best times" : "");
         ShowAll();
@@ -259,7 +262,7 @@ public sealed class SettingsScreen : Behaviour
         SetText(fullscreenLabel, Engine.Platform.Fullscreen ? "Full screen: on" : "Full screen: off");
         SetText(lookLabel, (lookForNextScene ?? LevelController.is3d) ? "Look: 3D" : "Look: 2D");
         SetText(ghostsLabel, o.GhostsOn ? "Ghosts: on" : "Ghosts: off");
-        SetText(speedLabel, "Game speed: " + o.GameSpeedPercent.ToString(CultureInfo.InvariantCulture) + " %");
+        SetText(speedLabel, "Game speed: " + AssistSpeed.Percent(Engine).ToString(CultureInfo.InvariantCulture) + " %");
         var bindings = Engine.Input.Bindings;
         foreach (var action in KeyBindings.Actions)
             foreach (var device in Devices)

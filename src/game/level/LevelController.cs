@@ -74,6 +74,9 @@ public sealed class LevelController : Behaviour
     /// <summary>The run clock in physics steps (0.02 s each); the ghost's samples are indexed by it.</summary>
     public int RunSteps => stepsStopped ?? (int)Math.Min(carriedSteps + (Time.FixedStepCount - startStep), ClockLimitSteps);
 
+    /// <summary>Where this attempt's run clock began, in steps: 0, or the checkpoint's step on a restart. Set before the first frame.</summary>
+    public int CarriedSteps => carriedSteps;
+
     /// <summary>The run clock rounded to hundredths of a second, as splits and records keep it.</summary>
     public int RunHundredths => Hundredths.Of(RunTime);
 
@@ -123,7 +126,7 @@ public sealed class LevelController : Behaviour
             var p = checkpoint.Transform.Position;
             if (kuglo != null) kuglo.Transform.Position = new Vector3(p.X, p.Y + 1f, 0f);
             levelTime = checkpointTime;
-            carriedSteps = CarriedSteps();
+            carriedSteps = CarryFromCheckpoint();
             SetText(timeText, TimeDisplay.Format(levelTime));
             // The clock goes on from the checkpoint, so a slowed part before it still counts.
             if (highestCheckpointReached > 1 && checkpointAssistPercent < AssistSpeed.FullPercent)
@@ -358,7 +361,7 @@ public sealed class LevelController : Behaviour
     /// checkpoint is never recorded, so it carries nothing; a whole-second time written without its
     /// steps (by anything that knows only the seconds) is taken as it stands.
     /// </summary>
-    private static int CarriedSteps()
+    private static int CarryFromCheckpoint()
     {
         if (highestCheckpointReached <= 1 && checkpointTime == 0) return 0;
         var precise = checkpointSteps * StepSeconds;

@@ -76,6 +76,7 @@ public sealed class FinalFlag : Behaviour
             controller.levelCompleted = true;
             if (controller.currentLevelNum == LastLevel) controller.finalLevelShortCutTaken = CompareTag(Tags.ShortCutFinalLevel);
             controller.StopTimer();
+            GetComponent<MedalTimes>()?.Award(controller);
         }
         LevelController.highestCheckpointReached = 1;
         LevelController.checkpointTime = 0;

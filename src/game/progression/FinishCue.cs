@@ -6,8 +6,8 @@ namespace Rollbound.Game.Progression;
 
 /// <summary>
 /// What the player sees on reaching the flag, in the two seconds before the next level: the
-/// level time on a panel that pops up, "new best" when it beats the stored best, and a burst of
-/// sparks where the ball is. It only watches the level controller's completion; the flag's own
+/// level time on a panel that pops up, "new best" when it beats the stored best, the medal the run
+/// earned beside the three medal times, and a burst of sparks where the ball is. It only watches the level controller's completion; the flag's own
 /// steps and their timing stay as they are.
 /// </summary>
 public sealed class FinishCue : Behaviour
@@ -24,12 +24,20 @@ public sealed class FinishCue : Behaviour
     public TextMesh? assistMark;
     /// <summary>Moved to the ball and played once at the finish.</summary>
     public ParticleSystem? burst;
+    /// <summary>Holds "Gold", "Silver" and "Bronze": the one the run earned is shown, the others hidden.</summary>
+    public GameObject? medal;
+    /// <summary>Holds "Gold", "Silver" and "Bronze" texts, each given its medal's time; hidden at a flag without medal times.</summary>
+    public GameObject? medalTimes;
 
     private LevelController? controller;
     private int bestBefore;
     private bool shown;
     private float popped = PopSeconds;
     private System.Numerics.Vector3 fullScale;
+    private Medal won;
+    private MedalTimes? wonAgainst;
+    private GameObject? goldMedal, silverMedal, bronzeMedal;
+    private TextMesh? goldTime, silverTime, bronzeTime;
 
     protected override void Start()
     {
@@ -38,6 +46,21 @@ public sealed class FinishCue : Behaviour
         if (controller != null) bestBefore = Engine.Settings.GetInt(StoredKeys.LevelTime(controller.currentLevelNum), NoBest);
         panel?.SetActive(false);
         assistMark?.GameObject.SetActive(false);
+        // Read now, while the level starts, so the finish has nothing left to load.
+        MedalBook.Of(Engine);
+        goldMedal = medal?.FindChild("Gold");
+        silverMedal = medal?.FindChild("Silver");
+        bronzeMedal = medal?.FindChild("Bronze");
+        goldTime = medalTimes?.FindChild("Gold")?.GetComponent<TextMesh>();
+        silverTime = medalTimes?.FindChild("Silver")?.GetComponent<TextMesh>();
+        bronzeTime = medalTimes?.FindChild("Bronze")?.GetComponent<TextMesh>();
+    }
+
+    /// <summary>The flag's medal times hand over what this run earned before the panel shows.</summary>
+    public void ShowMedal(Medal earned, MedalTimes times)
+    {
+        won = earned;
+        wonAgainst = times;
     }
 
     private const int NoBest = 99999;
@@ -63,6 +86,16 @@ public sealed class FinishCue : Behaviour
             assistMark.Text = AssistMark.Label(controller.assistPercent) + (controller.newAssistBest ? " · NEW ASSIST BEST" : " · NOT RANKED");
             assistMark.GameObject.SetActive(true);
         }
+        goldMedal?.SetActive(won == Medal.Gold);
+        silverMedal?.SetActive(won == Medal.Silver);
+        bronzeMedal?.SetActive(won == Medal.Bronze);
+        medalTimes?.SetActive(wonAgainst != null);
+        if (wonAgainst != null)
+        {
+            SetText(goldTime, TimeDisplay.Format(wonAgainst.gold));
+            SetText(silverTime, TimeDisplay.Format(wonAgainst.silver));
+            SetText(bronzeTime, TimeDisplay.Format(wonAgainst.bronze));
+        }
         if (panel != null)
         {
             panel.SetActive(true);
@@ -76,5 +109,10 @@ public sealed class FinishCue : Behaviour
             burst.Transform.Position = ball.Transform.Position;
             burst.Play();
         }
+    }
+
+    private static void SetText(TextMesh? text, string value)
+    {
+        if (text != null) text.Text = value;
     }
 }

@@ -5,8 +5,8 @@ using Rollbound.Platform;
 namespace Rollbound.Game.Progression;
 
 /// <summary>
-/// The level-select screen of either look: opens the levels reached, shows each best time, and
-/// starts the chosen level from its beginning. The look itself was chosen by the main menu.
+/// The level-select screen of either look: opens the levels reached, shows each best time with
+/// the best medal under it, and starts the chosen level from its beginning. The look itself was chosen by the main menu.
 /// </summary>
 public sealed class LevelSelectController : Behaviour
 {
@@ -19,6 +19,7 @@ public sealed class LevelSelectController : Behaviour
     protected override void Start()
     {
         var store = Engine.Settings;
+        var medals = MedalBook.Of(Engine);
         var maxLevel = store.GetInt(StoredKeys.MaxLevel, StoredKeys.MaxLevelDefault);
         // Level 1 is never locked: its button stays as the scene authors it.
         for (var j = 2; j <= LevelCount; j++)
@@ -50,7 +51,17 @@ public sealed class LevelSelectController : Behaviour
                 if (text != null) text.Enabled = false;
                 if (backdrop != null) backdrop.Enabled = false;
             }
+            ShowMedal(Find(LevelName(i) + "/Medal"), medals.Best(SceneNames.Level(i)));
         }
+    }
+
+    /// <summary>The tile's "Medal" holds "Gold", "Silver" and "Bronze"; only the best one won is shown.</summary>
+    private static void ShowMedal(GameObject? medal, Medal best)
+    {
+        if (medal == null) return;
+        medal.FindChild("Gold")?.SetActive(best == Medal.Gold);
+        medal.FindChild("Silver")?.SetActive(best == Medal.Silver);
+        medal.FindChild("Bronze")?.SetActive(best == Medal.Bronze);
     }
 
     public void OnLevelSelectClick(GameObject button)

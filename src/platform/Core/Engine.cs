@@ -122,6 +122,15 @@ public sealed class Engine
     /// <summary>Raised at the end of every frame, after the destroys; the host draws then.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// The program is closing (the window shut, a headless run at its end): work a component keeps
+    /// for the end of its scene is finished now, before the settings are saved for the last time.
+    /// </summary>
+    public event Action? Closing;
+
+    /// <summary>Raised once by the host as the run ends; the scene stays as it is.</summary>
+    public void Close() => Closing?.Invoke();
+
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Takes effect at the start of the next frame. An unknown name is logged and ignored.</summary>

@@ -65,6 +65,10 @@ public static class HeadlessRunner
     private static readonly DateTime FixedStartClock = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Throws <see cref="ContentException"/> for a scene that is not in the catalogue or does not load.</summary>
+    // Compiled optimised up front: the runtime swaps a long loop still at its first tier for
+    // optimised code while it runs, and that swap allocates on this thread in the middle of a
+    // run, where it reads as the frame's own bytes to anyone counting them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static RunSummary Run(HeadlessRunOptions options, TextWriter output)
     {
         var replay = options.Replay;
@@ -147,6 +151,7 @@ public static class HeadlessRunner
                 }
         }
 
+        engine.Close();
         engine.Settings.Save();
         if (recorder != null) recorder.Replay.Save(options.RecordPath!);
         var summary = RunSummary.Of(engine);

@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     /// <summary>No window, no sound card: the run is scripted or replayed and ends by itself.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>A ghost file named on the command line: its level plays it in place of the stored ghost.</summary>
+    public string? GhostFile { get; init; }
+
     /// <summary>The data folder named on the command line, or null for the usual one.</summary>
     public string? DataDir { get; init; }
 

@@ -9,7 +9,37 @@ public enum TextAlignment { Left, Center, Right }
 /// <summary>A line or block of text in world or screen-layer units.</summary>
 public sealed class TextMesh : Renderer
 {
-    public string Text = "";
+    private string? text = "";
+    private char[] chars = [];
+    private int charCount;
+
+    /// <summary>The text shown. Set from characters with <see cref="SetText(ReadOnlySpan{char})"/>, it is made into a string only when read here.</summary>
+    public string Text
+    {
+        get => text ??= new string(chars, 0, charCount);
+        set => text = value ?? "";
+    }
+
+    /// <summary>The text shown, without making a string of characters set by <see cref="SetText(ReadOnlySpan{char})"/>: what the renderer draws.</summary>
+    public ReadOnlySpan<char> Characters => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>
+    /// Shows these characters, copied into a buffer the text keeps: a value that changes in play
+    /// (a split time) is written without making a string each time.
+    /// </summary>
+    /// <summary>Makes room for texts of up to <paramref name="length"/> characters now, so setting them later in play allocates nothing.</summary>
+    public void Reserve(int length)
+    {
+        if (chars.Length < length) Array.Resize(ref chars, length);
+    }
+
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (chars.Length < value.Length) chars = new char[Math.Max(16, value.Length)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+    }
 
     /// <summary>Line height in units (the host scales its font to it).</summary>
     public float FontSize = 0.5f;

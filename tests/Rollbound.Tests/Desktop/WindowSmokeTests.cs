@@ -252,10 +252,74 @@ public class WindowSmokeTests(ITestOutputHelper output)
         return (stdout.Result, file);
     }
 
-    /// <summary>The program in a window (a virtual screen when there is none) with exactly these arguments.</summary>
-    private (int Code, string Stdout, string Stderr) RunWindow(string[] args, (string Name, string Value)? env = null)
+    /// <summary>
+    /// A development run of level 1 plays from a copy of the program with a copy of the content
+    /// beside it (which is where the program looks first), and the level's file is saved broken
+    /// once the first frame is up: the error line is drawn across the top of the window, over the
+    /// level still playing, in both looks.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("2d")]
+    [InlineData("3d")]
+    public void A_development_run_shows_a_save_that_does_not_load_across_the_top_over_the_level(string look)
     {
         Skip.IfNot(File.Exists(Exe), $"the desktop build is missing at {Exe}");
+        var app = Directory.CreateTempSubdirectory("rollbound-dev-").FullName;
+        try
+        {
+            var program = CopyFolder(AppContext.BaseDirectory, Path.Combine(app, "program"));
+            var shipped = Platform.ContentPaths.Locate();
+            var content = Path.Combine(program, "content");
+            CopyFolder(Path.Combine(shipped, "scenes"), Path.Combine(content, "scenes"));
+            CopyFolder(Path.Combine(shipped, "templates"), Path.Combine(content, "templates"));
+            foreach (var part in new[] { "audio", "fonts", "images", "services.json" })
+                File.CreateSymbolicLink(Path.Combine(content, part), Path.Combine(shipped, part));
+            var level = Path.Combine(content, "scenes", "Level1VQM.json");
+            var broken = File.ReadAllText(level).Replace("\"currentLevelNum\": 1", "\"currentLevelNum\": \"one\"");
+            var shot = Path.Combine(app, "shot.png");
+            var saved = 0;
+            void SaveBrokenOnceDrawn(string line)
+            {
+                if (!line.Contains("first frame drawn", StringComparison.Ordinal) || Interlocked.Exchange(ref saved, 1) == 1) return;
+                File.WriteAllText(level + ".tmp", broken);
+                File.Move(level + ".tmp", level, overwrite: true);
+            }
+            var (code, _, stderr) = RunWindow(
+                ["--dev", "--scene", "Level1VQM", "--look", look, "--frames", "180", "--screenshot", shot, "--data-dir", app, "--mute"],
+                exe: Path.Combine(program, "Rollbound.dll"), onErrorLine: SaveBrokenOnceDrawn);
+
+            Assert.True(code == 0, $"exit {code}\n{stderr}");
+            Assert.Contains("Live reload: Level1VQM.json: objects[0].components[1].currentLevelNum: expected a whole number", stderr);
+            using var picture = new Picture(shot);
+            // The strip's red runs the width of the window, one line high, its light text on the left;
+            // under it the level goes on being drawn.
+            foreach (var x in new[] { 4, 640, 1275 })
+            {
+                Assert.True(picture.Near(x, 3, 140, 20, 24, 24), $"strip at x {x}: {picture.Describe(x, 3)}");
+                Assert.False(picture.Near(x, 40, 140, 20, 24, 24), $"the strip reaches down to y 40 at x {x}");
+            }
+            Assert.InRange(picture.CountNear(0, 4, 640, 28, 255, 244, 236, 50), 300, 8000);
+        }
+        finally
+        {
+            try { Directory.Delete(app, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static string CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+        return to;
+    }
+
+    /// <summary>The program in a window (a virtual screen when there is none) with exactly these arguments.</summary>
+    private (int Code, string Stdout, string Stderr) RunWindow(string[] args, (string Name, string Value)? env = null,
+        string? exe = null, Action<string>? onErrorLine = null)
+    {
+        exe ??= Exe;
+        Skip.IfNot(File.Exists(exe), $"the desktop build is missing at {exe}");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var xvfbRun = FindOnPath("xvfb-run");
         Skip.If(string.IsNullOrEmpty(display) && xvfbRun == null, "no display and no xvfb-run: install xvfb to run the window smoke test");
@@ -266,7 +330,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
         }
         else info = new ProcessStartInfo("dotnet");
-        info.ArgumentList.Add(Exe);
+        info.ArgumentList.Add(exe);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (env is { } v) info.Environment[v.Name] = v.Value;
         info.RedirectStandardOutput = true;
@@ -274,7 +338,16 @@ public class WindowSmokeTests(ITestOutputHelper output)
         info.UseShellExecute = false;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var stderr = Task.Run(() =>
+        {
+            var all = new System.Text.StringBuilder();
+            while (p.StandardError.ReadLine() is { } line)
+            {
+                all.AppendLine(line);
+                onErrorLine?.Invoke(line);
+            }
+            return all.ToString();
+        });
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             p.Kill(entireProcessTree: true);

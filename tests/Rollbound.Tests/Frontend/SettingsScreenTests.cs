@@ -126,6 +126,24 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_speed_row_starts_from_the_speed_the_run_plays_at_and_the_players_choice_then_holds()
+    {
+        using var f = new FrontEndFixture();
+        f.Load("Main");
+        AssistSpeed.ForRun(f.Engine, 50); // --speed 50: played, not stored
+        f.Click("Centre/SettingsButton");
+        string Shown() => f.Object("SettingsPanel/Panel/SpeedButton/Label").GetComponent<TextMesh>()!.Text;
+        Assert.Equal("Game speed: 50 %", Shown());
+        var expected = new[] { 100, 90, 75, 50, 100 };
+        foreach (var percent in expected)
+        {
+            f.Click("SettingsPanel/Panel/SpeedButton");
+            Assert.Equal((percent, percent), (AssistSpeed.Percent(f.Engine), GameOptions.Of(f.Engine).GameSpeedPercent));
+            Assert.Equal($"Game speed: {percent} %", Shown());
+        }
+    }
+
+    [Fact]
     public void A_keyboard_walk_through_the_screen_from_the_menu_and_the_pause_panel_stores_what_it_chose()
     {
         GameOptions? stored = null;
@@ -134,5 +152,19 @@ public sealed class SettingsScreenTests
         Assert.Equal(["Main", "LevelSelect", "Level1VQM", "LevelSelect", "Main"], scenes);
         Assert.NotNull(stored);
         Assert.Equal((0.9f, 0.6f, false, 90), (stored.MusicVolume, stored.EffectsVolume, stored.GhostsOn, stored.GameSpeedPercent));
+    }
+
+    [Fact]
+    public void A_gamepad_walk_sets_a_volume_a_switch_and_a_pad_button_and_hands_the_menu_back()
+    {
+        GameOptions? stored = null;
+        var scenes = MenuWalkTests.Walk("walk-settings-gamepad.txt", data =>
+            stored = GameOptions.Parse(File.ReadAllBytes(Path.Combine(data, GameOptions.RecordName))));
+        Assert.Equal(2, scenes.Count);
+        Assert.StartsWith("LevelSelect", scenes[1]); // the east button closed the panel: the menu had the pad again
+        Assert.NotNull(stored);
+        Assert.Equal((0.8f, false), (stored.MusicVolume, stored.GhostsOn));
+        Assert.Equal(KeyBindings.Mask(Key.PadWest), stored.Bindings.KeysOf(InputAction.Jump, InputDevice.Gamepad));
+        Assert.Equal(KeyBindings.Defaults().KeysOf(InputAction.Jump, InputDevice.Keyboard), stored.Bindings.KeysOf(InputAction.Jump, InputDevice.Keyboard));
     }
 }

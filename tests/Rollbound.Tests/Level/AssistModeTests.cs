@@ -293,7 +293,9 @@ public sealed class AssistModeTests
             Assert.False(full.AssistedAtFlag);
             Assert.True(slowed.AssistedAtFlag);
             Assert.Equal(full.Path, slowed.Path);
-            Assert.Equal(full.Summary.Events, slowed.Summary.Events);
+            // The same run event for event, but the medal: an assisted run earns none.
+            Assert.Equal(full.Summary.Events.Where(e => e.Kind != "medal"), slowed.Summary.Events.Where(e => e.Kind != "medal"));
+            Assert.Equal(("gold", "none"), (full.Summary.Events.Single(e => e.Kind == "medal").Detail, slowed.Summary.Events.Single(e => e.Kind == "medal").Detail));
             Assert.Equal(full.Summary.LevelTime, slowed.Summary.LevelTime);
             Assert.Equal(full.Summary.Seconds, slowed.Summary.Seconds);
 

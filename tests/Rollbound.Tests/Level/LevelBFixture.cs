@@ -31,6 +31,8 @@ internal sealed record FixtureLevel
     public int Level { get; init; } = 1;
     public string SceneName { get; init; } = "";
     public string FlagTag { get; init; } = "Untagged";
+    /// <summary>The flag's medal times in seconds; none: a flag without them.</summary>
+    public (int Gold, int Silver, int Bronze)? Medals { get; init; }
 
     public string Name => SceneName.Length > 0 ? SceneName : Game.Progression.SceneNames.Level(Level);
 }
@@ -66,7 +68,7 @@ internal sealed class LevelBFixture : IDisposable
     public OutsideServices? Services { get; private set; }
 
     public LevelBFixture(IEnumerable<FixtureLevel>? levels = null, bool development = false, int screenWidth = 1280,
-        SettingsStore? store = null, float levelTrackSeconds = 2f)
+        SettingsStore? store = null, float levelTrackSeconds = 2f, RecordStore? records = null)
     {
         Root = Directory.CreateTempSubdirectory("rollbound-levelB-").FullName;
         DataDir = Path.Combine(Root, "data");
@@ -90,6 +92,7 @@ internal sealed class LevelBFixture : IDisposable
         {
             Scenes = Scenes,
             Settings = store ?? SettingsStore.InMemory(),
+            Records = records,
             AudioBackend = Audio,
             Platform = new PlatformInfo { ScreenWidth = screenWidth, ScreenHeight = 720, IsDevelopment = development },
         });
@@ -194,11 +197,15 @@ internal sealed class LevelBFixture : IDisposable
             { "name": "Crate", "position": [70, 0.5], "components": [
               { "type": "Rigidbody2D", "bodyType": "Dynamic", "mass": 1 }, { "type": "BoxCollider2D", "size": [0.4, 0.4] } ] },
             { "name": "FinalFlag", "template": "FinalFlag", "position": [60, 0], "tag": "{{s.FlagTag}}",
-              "components": [ { "type": "FinalFlag", "proxy3d": "3d/FinalFlag_3d" } ] }
+              "components": [ { "type": "FinalFlag", "proxy3d": "3d/FinalFlag_3d" }{{MedalTimes(s)}} ] }
             {{(s.Level == 16 ? """, { "name": "ShortcutFlag", "template": "FinalFlag", "position": [65, 0], "tag": "ShortCutFinalLevel" }""" : "")}}
           ]
         }
         """;
+
+    private static string MedalTimes(FixtureLevel s) => s.Medals is var (gold, silver, bronze)
+        ? $$$""", { "type": "MedalTimes", "gold": {{{gold}}}, "silver": {{{silver}}}, "bronze": {{{bronze}}} }"""
+        : "";
 
     private const string MusicOnlyJson = """
         { "objects": [

@@ -8,7 +8,7 @@ namespace Rollbound.Tests.Level;
 /// A level played headless by one of its scripts with the program's own wiring, and what the run
 /// came to at the moment the flag was reached (the next level, loading 2 s later, restarts the clock).
 /// </summary>
-internal sealed record LevelRun(bool Completed, string? Flag, int? LevelTimeAtFlag, IReadOnlyList<int> Checkpoints, int Deaths, RunSummary Summary)
+internal sealed record LevelRun(bool Completed, string? Flag, int? LevelTimeAtFlag, IReadOnlyList<int> Checkpoints, int Deaths, string? Medal, RunSummary Summary)
 {
     public static string SolutionsFolder => ContentPaths.Solutions(ContentPaths.Locate());
 
@@ -48,11 +48,13 @@ internal sealed record LevelRun(bool Completed, string? Flag, int? LevelTimeAtFl
             timeAtFlag,
             upToFlag.Where(e => e.Kind == "checkpoint").Select(e => int.Parse(e.Detail)).ToList(),
             upToFlag.Count(e => e.Kind == "death"),
+            // The flag's award comes just before its "completed".
+            upToFlag.LastOrDefault(e => e.Kind == "medal").Detail,
             summary);
     }
 
     public string Describe() =>
-        $"flag {Flag ?? "not reached"}, clock {LevelTimeAtFlag?.ToString() ?? "-"}, checkpoints [{string.Join(",", Checkpoints)}], deaths {Deaths}; events: "
+        $"flag {Flag ?? "not reached"}, clock {LevelTimeAtFlag?.ToString() ?? "-"}, medal {Medal ?? "-"}, checkpoints [{string.Join(",", Checkpoints)}], deaths {Deaths}; events: "
         + string.Join(" ", Summary.Events.Select(e => $"{e.Frame}:{e.Kind}:{e.Detail}"));
 }
 

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+using Rollbound.Game.Setup;
 using Rollbound.Platform;
 
 namespace Rollbound.Tests.Level;
@@ -5,8 +7,10 @@ namespace Rollbound.Tests.Level;
 /// <summary>
 /// Every level ships three scripts, and each must still do what it says as levels change: the
 /// expert solution (in both looks: the flag, the clock within 2 s of its recorded time, the
-/// checkpoints in order, no death), a run that dies once at each kind of hazard and still finishes
-/// (restarts from checkpoints work everywhere), and a cautious first-timer's run.
+/// checkpoints in order, no death, and gold by the medal times the builder set from that time), a
+/// run that dies once at each kind of hazard and still finishes (restarts from checkpoints work
+/// everywhere), and a cautious first-timer's run (in the flat look: it reaches the flag near its
+/// recorded time, the first-try estimate of the level table).
 /// </summary>
 [Collection("Level")]
 public class LevelSolutionTests
@@ -60,6 +64,8 @@ public class LevelSolutionTests
                 $"{solution} ({look}): checkpoints [{string.Join(",", run.Checkpoints)}], expected [{list}]: {run.Describe()}");
         var isShortcut = solution.EndsWith("-shortcut", StringComparison.Ordinal);
         Assert.True(isShortcut == (run.Flag == "shortcut"), $"{solution} ({look}): reached the flag \"{run.Flag}\"");
+        // The medal times are set from this run's recorded time: the expert run must earn gold by them.
+        Assert.True(run.Medal == "gold", $"{solution} ({look}): the expert run earned {run.Medal ?? "no medal award"}, not gold: {run.Describe()}");
     }
 
     [Theory]
@@ -78,21 +84,43 @@ public class LevelSolutionTests
         Assert.True(run.LevelTimeAtFlag > 0, $"{level} ({look}): {run.Describe()}");
     }
 
-    /// <summary>One test over all of them: a level's cautious run may land after its solution.</summary>
-    [Fact]
-    public void A_cautious_first_timer_finishes_every_level()
+    [Theory]
+    [MemberData(nameof(CautiousScripts))]
+    public void A_cautious_first_timer_reaches_the_flag_near_the_time_the_script_records(string level, string look)
     {
-        var faults = new List<string>();
-        foreach (var row in CautiousScripts())
-        {
-            var level = (string)row[0];
-            var path = Path.Combine(LevelRun.SolutionsFolder, "cautious", level + ".txt");
-            var expect = ScriptExpectations.Read(path);
-            var run = LevelRun.Play(level, path, look3d: false);
-            if (!run.Completed) faults.Add($"{level}: {run.Describe()}");
-            else if (expect.TryGetValue("levelTime", out var t) && Math.Abs(run.LevelTimeAtFlag!.Value - int.Parse(t)) > ClockTolerance)
-                faults.Add($"{level}: the clock stopped at {run.LevelTimeAtFlag} s, the script records {t} s");
-        }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        var path = Path.Combine(LevelRun.SolutionsFolder, "cautious", level + ".txt");
+        var expect = ScriptExpectations.Read(path);
+        Assert.True(expect.ContainsKey("levelTime"), $"cautious/{level}.txt has no \"# expect levelTime=…\" line");
+
+        var run = LevelRun.Play(level, path, look == "3d");
+
+        Assert.True(run.Completed, $"{level} ({look}): {run.Describe()}");
+        var recorded = int.Parse(expect["levelTime"]);
+        Assert.True(Math.Abs(run.LevelTimeAtFlag!.Value - recorded) <= ClockTolerance,
+            $"{level} ({look}): the clock stopped at {run.LevelTimeAtFlag} s, the script records {recorded} s: {run.Describe()}");
     }
+
+    /// <summary>
+    /// Every level the catalogue holds ships all three scripts, so a level that lands without one
+    /// fails here rather than slipping past the theories above, which only see the files that exist.
+    /// </summary>
+    [Fact]
+    public void Every_level_in_the_catalogue_ships_an_expert_a_death_and_a_cautious_script()
+    {
+        var levels = LevelScenes();
+        Assert.Contains("Level1VQM", levels);
+        Assert.Contains("LevelBonus1", levels);
+        var missing = (
+            from level in levels
+            from file in new[] { level + ".txt", Path.Combine("deaths", level + ".txt"), Path.Combine("cautious", level + ".txt") }
+            where !File.Exists(Path.Combine(LevelRun.SolutionsFolder, file))
+            select file).ToList();
+        Assert.True(missing.Count == 0, "levels without their scripts: " + string.Join(", ", missing));
+    }
+
+    /// <summary>The level scenes of the catalogue: "Level" + N + "VQM" and the bonus levels, not the level-select screens.</summary>
+    private static List<string> LevelScenes() =>
+        GameSetup.OpenContent(ContentPaths.Locate()).SceneNames
+            .Where(n => Regex.IsMatch(n, @"^Level(\d+VQM|Bonus\d+)$"))
+            .Order(StringComparer.Ordinal).ToList();
 }

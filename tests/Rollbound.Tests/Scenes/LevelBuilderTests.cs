@@ -47,6 +47,33 @@ public class LevelBuilderTests
         Assert.Contains("\"currentLevelNum\": 3", json);
     }
 
+    [Theory]
+    // solution seconds, gold, silver, bronze: 110 %, 125 %, 150 % rounded up, each a second above the last
+    [InlineData(30, 33, 38, 45)]   // exactly 110 %: no float noise pushing gold to 34
+    [InlineData(22, 25, 28, 33)]
+    [InlineData(37, 41, 47, 56)]
+    [InlineData(2, 3, 4, 5)]       // a short run still gets three different times
+    public void Medal_times_follow_the_solution_time_by_one_rule(int solution, int gold, int silver, int bronze) =>
+        Assert.Equal((gold, silver, bronze), MedalRule.From(solution));
+
+    [Fact]
+    public void A_level_without_a_recorded_solution_time_cannot_be_given_medals()
+    {
+        var root = Directory.CreateTempSubdirectory("rollbound-medalrule-").FullName;
+        try
+        {
+            var missing = Assert.Throws<InvalidOperationException>(() => MedalRule.SolutionSeconds(root, "Level99VQM", shortcut: false));
+            Assert.Contains("no content/solutions/Level99VQM.txt", missing.Message);
+            Directory.CreateDirectory(Path.Combine(root, "solutions"));
+            File.WriteAllText(MedalRule.SolutionPath(root, "Level99VQM", shortcut: true), "# expect checkpoints=2\n0-3 right\n");
+            var noTime = Assert.Throws<InvalidOperationException>(() => MedalRule.SolutionSeconds(root, "Level99VQM", shortcut: true));
+            Assert.Contains("Level99VQM-shortcut.txt has no \"# expect levelTime=N\" line", noTime.Message);
+            File.WriteAllText(MedalRule.SolutionPath(root, "Level99VQM", shortcut: true), "# the quick way\n# expect levelTime=26 checkpoints=2,3\n");
+            Assert.Equal(26, MedalRule.SolutionSeconds(root, "Level99VQM", shortcut: true));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     [Fact]
     public void Two_objects_of_one_name_are_refused()
     {

@@ -133,11 +133,11 @@ public sealed partial class LevelScene
         return Add(FromTemplate($"Checkpoint{n}", "Checkpoint", x, y, Component("CheckPoint", ("proxy3d", $"3d/Checkpoint{n}_3d"))));
     }
 
-    /// <summary>A flag that ends the level; level 16's shortcut flag is tagged "ShortCutFinalLevel".</summary>
+    /// <summary>A flag that ends the level, with its medal times; level 16's shortcut flag is tagged "ShortCutFinalLevel".</summary>
     public JsonObject Flag(double x, double y, string name = "FinalFlag", string? tag = null)
     {
         Add3d(new JsonObject { ["name"] = $"{name}_3d", ["template"] = "FinalFlag3d", ["position"] = Vec(x, y, 0) });
-        var flag = FromTemplate(name, "FinalFlag", x, y, Component("FinalFlag", ("proxy3d", $"3d/{name}_3d")));
+        var flag = FromTemplate(name, "FinalFlag", x, y, Component("FinalFlag", ("proxy3d", $"3d/{name}_3d")), MedalRule.Component(Scene, tag));
         if (tag != null) flag.Tagged(tag);
         return Add(flag);
     }
