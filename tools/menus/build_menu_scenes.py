@@ -139,9 +139,10 @@ MEDALS = [("Gold", "GOLD", "#FFD34D", "#FFF0A8", "#9A6A00"), ("Silver", "SILVER"
           ("Bronze", "BRONZE", "#D98E4A", "#F2C08F", "#7A4415")]
 
 
-def medal_disc(name, r, look, order, active=True, label=None, label_size=0.17):
+def medal_disc(name, r, look, order, active=True, label=None, label_size=0.17, rim=None):
     """A medal: a disc with a lighter face, and its name beside it when asked."""
     _, word, fill, shine, line = look
+    line = rim or line
     kids = [obj("Shine", None, [sprite("Circle", (1.25 * r, 1.25 * r), shine, order + 1)]),
             obj("Centre", None, [sprite("Circle", (0.6 * r, 0.6 * r), fill, order + 2)])]
     if label:
@@ -153,6 +154,12 @@ def tile_medal():
     """Under a level's best time: the best medal won there, all three hidden until the controller shows one."""
     return obj("Medal", (-0.42, -0.5), None, [medal_disc(look[0], 0.15, look, 22, active=False, label=True, label_size=0.21)
                                              for look in MEDALS])
+
+
+def bonus_medal(scene):
+    """The bonus level's best medal, a badge on its button's corner."""
+    return obj("Medal", (1.3, 0.4), [{"type": "BestMedal", "level": scene}],
+               [medal_disc(look[0], 0.24, look, 23, active=False, rim=INK) for look in MEDALS])
 
 
 def ball(name, pos, r, color, order):
@@ -182,11 +189,11 @@ def main_scene():
         pill("FreeLevelButton", (-1.75, -1.25), (2.9, 1.0), "#FFC94A", "Bonus level 1", C, "OnPlayFreeLevelClick", order=20,
              label_size=0.34, outline="#7A4B00", gradient=("#FFE07A", "#F5A623"), extra=[{"type": "FreeAdButtonShake"}],
              children=[obj("Video", (0, 0.62), [sprite("RoundedBox", (0.9, 0.3), "#7A4B00", 23, radius=0.1)],
-                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])])]),
+                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])]), bonus_medal("LevelBonus1")]),
         pill("FreeLevel2Button", (1.75, -1.25), (2.9, 1.0), "#FFC94A", "Bonus level 2", C, "OnPlayFreeLevel2Click", order=20,
              label_size=0.34, outline="#7A4B00", gradient=("#FFE07A", "#F5A623"), extra=[{"type": "FreeAdButtonShake"}],
              children=[obj("Video", (0, 0.62), [sprite("RoundedBox", (0.9, 0.3), "#7A4B00", 23, radius=0.1)],
-                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])])]),
+                           [obj("Caption", None, [text("watch a video", 0.17, "#FFE9A8", 24)])]), bonus_medal("LevelBonus2")]),
         pill("SettingsButton", (0, -2.7), (2.3, 0.8), "#FFFFFF", "Settings", C, "OnSettingsClick", order=20, label_size=0.32),
         # Golds won out of every level, bonus levels included.
         obj("Golds", (-1.1, -3.5), None, [

@@ -4,7 +4,10 @@ using Rollbound.Platform;
 
 namespace Rollbound.Tests.Frontend;
 
-/// <summary>The best medals where the player looks for them: under each level's best time in both level selects, and the menu's tally of golds.</summary>
+/// <summary>
+/// The best medals where the player looks for them: under each level's best time in both level
+/// selects, on the bonus buttons, and the menu's tally of golds.
+/// </summary>
 public sealed class MedalScreenTests
 {
     private const string StoredMedals = """
@@ -48,5 +51,8 @@ public sealed class MedalScreenTests
         var count = f.Object("Centre/Golds/Count").GetComponent<TextMesh>()!;
         Assert.Equal(shown, count.Text);
         Assert.Equal("Golds: ", count.Prefix);
+        // The bonus levels have no tile on the level select: their buttons wear their best medal.
+        Assert.Equal(stored, f.Object("Centre/FreeLevel2Button/Medal/Gold").ActiveSelf);
+        Assert.DoesNotContain(new[] { "Gold", "Silver", "Bronze" }, m => f.Object("Centre/FreeLevelButton/Medal/" + m).ActiveSelf);
     }
 }
