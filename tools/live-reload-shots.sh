@@ -31,12 +31,12 @@ for look in 2d 3d; do
   cp "$work/Level1VQM.good" "$level"
   (sleep 2.5; broken) &
   xvfb-run -a "$work/bin/Rollbound" --dev --mute --look "$look" --scene Level1VQM --script "$work/roll.txt" \
-    --frames 300 --screenshot "$out/broken-$look.png" 2>&1 | grep 'Live reload' || true
+    --frames 300 --screenshot "$out/broken-$look.png" 2>&1 | grep -E "Live reload|built and drawn" || true
   wait
   cp "$work/Level1VQM.good" "$level"
   (sleep 2; broken; sleep 1; moved) &
   xvfb-run -a "$work/bin/Rollbound" --dev --mute --look "$look" --scene Level1VQM --script "$work/roll.txt" \
-    --frames 300 --screenshot "$out/mended-$look.png" 2>&1 | grep 'Live reload' || true
+    --frames 300 --screenshot "$out/mended-$look.png" 2>&1 | grep -E "Live reload|built and drawn" || true
   wait
 done
 echo "shots in $out"

@@ -317,7 +317,7 @@ public sealed class LevelController : Behaviour
     }
 
     /// <summary>The level's key in the game's own records: the scene, with "-shortcut" for level 16's second flag.</summary>
-    public string LevelKey => finalLevelShortCutTaken ? Engine.ActiveSceneName + "-shortcut" : Engine.ActiveSceneName;
+    public string LevelKey => RunKeys.Of(Engine.ActiveSceneName, finalLevelShortCutTaken);
 
     private void Report(IGameServices services, long seconds, string key, Action<GameLog, bool> done)
     {

@@ -13,15 +13,19 @@ namespace Rollbound.Game.Level;
 /// </summary>
 public sealed class LevelReloadCarry : IReloadCarry
 {
-    // A ball landing or rolling sinks a little into the ground before the solver pushes it out;
-    // a spot that overlaps a solid by less than this still counts as free.
-    private const float Sink = 0.03f;
+    // A ball landing, or rolling into a slope, sinks into the ground for a step or two before the
+    // solver pushes it out: by up to 0.12 on level 1, all the way in for a ride's seat. The spot
+    // counts as free when nothing in the rebuilt level reaches deeper into the ball than the old
+    // level did, give or take this much.
+    private const float Slack = 0.02f;
+    private const int DepthHalvings = 12;
 
     private bool has;
     private Vector2 position, velocity;
     private float rotation, spin;
     private Vector3? cam, cam3d;
     private bool paused;
+    private float sunk;
     private int seconds, steps;
     private bool assisted;
 
@@ -36,6 +40,7 @@ public sealed class LevelReloadCarry : IReloadCarry
         var body = ball.GetComponent<Rigidbody2D>();
         if (kuglo is { died: true } || body == null) return;
         position = body.Position;
+        sunk = Depth(engine, position, Radius(ball), body);
         velocity = body.Velocity;
         rotation = body.Rotation;
         spin = body.AngularVelocity;
@@ -54,12 +59,9 @@ public sealed class LevelReloadCarry : IReloadCarry
         var body = ball?.GetComponent<Rigidbody2D>();
         if (!has || ball == null || body == null) return;
         has = false;
-        var circle = ball.GetComponent<CircleCollider2D>();
-        var scale = ball.Transform.LossyScale;
-        var radius = circle != null ? circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) : 0f;
-        if (engine.Physics.OverlapCircle(position, radius - Sink, body) is { } blocker)
+        if (engine.Physics.OverlapCircle(position, Radius(ball) - sunk - Slack, body) is { } blocker)
         {
-            engine.Log.Info($"Live reload: the ball's spot is inside \"{blocker.GameObject.Name}\" now; it starts from its checkpoint");
+            engine.Log.Info($"Live reload: the ball's spot ({position.X:0.##}, {position.Y:0.##}) is inside \"{blocker.GameObject.Name}\" now; it starts from its checkpoint");
             return;
         }
         body.Position = position;
@@ -69,6 +71,28 @@ public sealed class LevelReloadCarry : IReloadCarry
         controller.ContinueAttempt(seconds, steps, assisted);
         if (cam is { } c && controller.cam != null) controller.cam.Transform.Position = c;
         if (cam3d is { } c3 && controller.cam3d != null) controller.cam3d.Transform.Position = c3;
+    }
+
+    private static float Radius(GameObject ball)
+    {
+        var circle = ball.GetComponent<CircleCollider2D>();
+        var scale = ball.Transform.LossyScale;
+        return circle != null ? circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) : 0f;
+    }
+
+    /// <summary>How far the solids reach into a ball of <paramref name="radius"/> at <paramref name="at"/>: 0 when none touch it.</summary>
+    private static float Depth(Engine engine, Vector2 at, float radius, Rigidbody2D body)
+    {
+        if (engine.Physics.OverlapCircle(at, radius, body) == null) return 0f;
+        // A smaller circle about the same centre overlaps only if the larger one does: halve the gap.
+        float atLeast = 0f, atMost = radius;
+        for (var i = 0; i < DepthHalvings; i++)
+        {
+            var depth = (atLeast + atMost) / 2;
+            if (engine.Physics.OverlapCircle(at, radius - depth, body) != null) atLeast = depth;
+            else atMost = depth;
+        }
+        return atMost;
     }
 
     private static GameObject? Ball(Engine engine, LevelController? controller)

@@ -8,8 +8,9 @@ namespace Rollbound.Game.Progression;
 /// scene name ("Level3VQM", "LevelBonus1"). One book per engine, read on first use; a damaged
 /// file is set aside and the medals start empty.
 /// A medal won is the book's at once (the level select and the menu count it), and reaches the
-/// file at the next scene change, or as the program exits if the player quits before one: writing
-/// a file in the finish frame would be the only garbage that frame makes.
+/// file at the next scene change, or as the program closes if the player quits before one (level
+/// 16's end screen stays up): writing a file in the finish frame would be the only garbage that
+/// frame makes.
 /// </summary>
 public sealed class MedalBook
 {
@@ -40,8 +41,7 @@ public sealed class MedalBook
         book.records = engine.Records;
         engine.Services.Set(book);
         engine.SceneLoaded += _ => book.SaveIfUnsaved();
-        // An in-memory store ends with the process anyway; a player's file gets its last medal.
-        if (engine.Records.Folder != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => book.SaveIfUnsaved();
+        engine.Closing += book.SaveIfUnsaved;
         return book;
     }
 

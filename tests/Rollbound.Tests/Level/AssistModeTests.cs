@@ -249,11 +249,12 @@ public sealed class AssistModeTests
     }
 
     /// <summary>Level 1 played headless with the program's wiring, from a script or a replay; the ball's place after every frame.</summary>
-    private static (RunSummary Summary, List<Vector3> Path, bool AssistedAtFlag) PlayLevel1(InputScript? script, Replay? replay, string? record)
+    private static (RunSummary Summary, List<Vector3> Path, bool AssistedAtFlag, Engine Engine) PlayLevel1(InputScript? script, Replay? replay, string? record, RecordStore? records = null)
     {
         var root = ContentPaths.Locate();
         var path = new List<Vector3>();
         bool? assistedAtFlag = null;
+        Engine? played = null;
         var summary = HeadlessRunner.Run(new HeadlessRunOptions
         {
             Scenes = GameSetup.OpenContent(root),
@@ -261,9 +262,11 @@ public sealed class AssistModeTests
             Script = script,
             Replay = replay,
             RecordPath = record,
+            Records = records,
             Configure = engine => GameSetup.Configure(engine, root),
             AfterFrame = engine =>
             {
+                played = engine;
                 path.Add(engine.Find("Kuglo")?.Transform.Position ?? new Vector3(float.NaN));
                 var c = engine.Find("LevelController")?.GetComponent<LevelController>();
                 if (assistedAtFlag == null && c is { levelCompleted: true }) assistedAtFlag = c.assistedRun;
@@ -271,7 +274,7 @@ public sealed class AssistModeTests
             Verbose = false,
         }, TextWriter.Null);
         Assert.True(assistedAtFlag != null, "the flag was not reached");
-        return (summary, path, assistedAtFlag!.Value);
+        return (summary, path, assistedAtFlag!.Value, played!);
     }
 
     [Fact]
@@ -304,6 +307,31 @@ public sealed class AssistModeTests
             var check = RunCheck.Play(catalog, text.ToString());
             Assert.Equal((true, true), (check.Completed, check.Assisted));
             Assert.False(RunCheck.Play(catalog, File.ReadAllText(recorded)).Assisted);
+
+            // The records the game keeps of its best runs, on one store through three runs: the
+            // slowed run leaves no ghost, best run or medal; the same run at full speed does; the
+            // slowed run again changes none of them.
+            var store = RecordStore.InMemory();
+            string[] best = [RunKeys.GhostRecord("Level1VQM"), RunRecords.RecordName, MedalBook.RecordName];
+            byte[]?[] Kept() => best.Select(store.Read).ToArray();
+            var slowedReplay = () => Replay.Read(new StringReader(text.ToString()), "slowed.replay");
+            // The medal book is written when the next scene loads, which these runs end before.
+            static Medal MedalOf(Engine e)
+            {
+                MedalBook.Of(e).SaveIfUnsaved();
+                return MedalBook.Of(e).Best("Level1VQM");
+            }
+
+            Assert.Equal(Medal.None, MedalOf(PlayLevel1(null, slowedReplay(), null, store).Engine));
+            Assert.All(Kept(), Assert.Null);
+            Assert.NotNull(AssistTimes.Parse(store.Read(AssistTimes.RecordName)!).Best("Level1VQM", 50));
+
+            Assert.Equal(Medal.Gold, MedalOf(PlayLevel1(InputScript.Load(Path.Combine(ContentPaths.Solutions(root), "Level1VQM.txt")), null, null, store).Engine));
+            var afterFull = Kept();
+            Assert.All(afterFull, Assert.NotNull);
+
+            Assert.Equal(Medal.Gold, MedalOf(PlayLevel1(null, slowedReplay(), null, store).Engine));
+            Assert.Equal(afterFull, Kept());
         }
         finally
         {

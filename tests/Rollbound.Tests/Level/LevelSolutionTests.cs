@@ -108,8 +108,9 @@ public class LevelSolutionTests
     public void Every_level_in_the_catalogue_ships_an_expert_a_death_and_a_cautious_script()
     {
         var levels = LevelScenes();
-        Assert.Contains("Level1VQM", levels);
-        Assert.Contains("LevelBonus1", levels);
+        // The whole road: sixteen numbered levels (the level select's sixteen buttons) and two bonus levels.
+        string[] road = [.. Enumerable.Range(1, 16).Select(n => $"Level{n}VQM"), "LevelBonus1", "LevelBonus2"];
+        Assert.Equal(road.Order(StringComparer.Ordinal), levels);
         var missing = (
             from level in levels
             from file in new[] { level + ".txt", Path.Combine("deaths", level + ".txt"), Path.Combine("cautious", level + ".txt") }

@@ -74,6 +74,24 @@ public class LiveReloadTests
         Assert.Equal(paused ? 0f : 1f, w.Engine.Time.TimeScale);
     }
 
+    [Fact]
+    public void A_ball_sunk_into_the_ground_as_after_a_landing_keeps_its_spot()
+    {
+        using var run = DevRun.Start(Scene(40f));
+        var (w, live) = (run.World, run.Live);
+        RollAwayFromTheCheckpoint(w);
+        // Paused, nothing steps: the ball stays where a hard landing leaves it for a step or two,
+        // 0.1 into the ground (its radius is 0.205, the ground's top is at 0).
+        w.Controller.OnPauseClick();
+        var sunk = new Vector2(w.Body.Position.X, 0.105f);
+        w.Body.Position = sunk;
+
+        Write(w, Scene(42f), Save.InPlace);
+
+        Assert.True(PlayUntil(w, () => live.Reloads == 1), "no reload within a second of the save");
+        Assert.True(Vector2.Distance(sunk, w.Body.Position) < 1e-3f, $"the ball was at {sunk} and is at {w.Body.Position}");
+    }
+
     [Theory]
     [InlineData("scene")]
     [InlineData("template")]

@@ -73,6 +73,26 @@ public sealed class MedalTests
         Assert.Equal(earned, new MedalTimes { gold = 3, silver = 5, bronze = 8 }.MedalFor(hundredths));
 
     [Fact]
+    public void Level_16_loads_nothing_after_its_flag_so_its_medal_is_written_as_the_program_closes()
+    {
+        var folder = Directory.CreateTempSubdirectory("rollbound-medals-").FullName;
+        try
+        {
+            using var f = new LevelBFixture([new FixtureLevel { Level = 16, Medals = Times }], records: RecordStore.InFolder(folder));
+            f.Load(SceneNames.Level(16));
+            f.Seconds(1.2f);
+            f.MoveBallTo("FinalFlag", frames: 2);
+            f.Seconds(3f);
+            var path = Path.Combine(folder, MedalBook.RecordName);
+            Assert.False(File.Exists(path), "written before the level was left");
+
+            f.Engine.Close();
+            Assert.Equal(Medal.Gold, MedalBook.Parse(File.ReadAllBytes(path)).Best(SceneNames.Level(16)));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_bonus_level_earns_its_medal_though_it_records_no_best_time()
     {
         using var f = new LevelBFixture([new FixtureLevel { SceneName = SceneNames.Bonus1, Medals = Times }]);

@@ -22,9 +22,8 @@ public class PlayThroughTests
     {
         var root = ContentPaths.Locate();
         var solutions = ContentPaths.Solutions(root);
-        // The levels that exist, from 1 up: the chain is whole once all sixteen are in.
-        var levels = Enumerable.Range(1, LastLevel).TakeWhile(n => File.Exists(Path.Combine(solutions, $"Level{n}VQM.txt"))).ToList();
-        Assert.NotEmpty(levels);
+        var levels = Enumerable.Range(1, LastLevel).ToList();
+        foreach (var n in levels) Assert.True(File.Exists(Path.Combine(solutions, $"Level{n}VQM.txt")), $"level {n} has no solution to play");
 
         var script = new System.Text.StringBuilder();
         script.AppendLine("0.5 enter   # Play 2D");
@@ -67,9 +66,10 @@ public class PlayThroughTests
             using var db = new ScoreDatabase(Path.Combine(data, OutsideServices.DatabaseFileName));
             var reports = db.Reports();
             var total = levels.Sum(n => stored.GetInt($"leveltime{n}")) * 1000L;
-            Assert.True(reports.Count == levels.Count + (levels.Count == LastLevel ? 1 : 0),
+            Assert.True(reports.Count == levels.Count + 1,
                 $"{reports.Count} scores reported for {levels.Count} levels: {string.Join(", ", reports.Select(r => $"{r.LeaderboardId} {r.Score}"))}");
-            if (levels.Count == LastLevel) Assert.Contains(reports, r => r.Score == total);
+            Assert.Contains(reports, r => r.Score == total);
+            Assert.Equal(17, stored.GetInt("maxlevel"));
         }
         finally
         {
