@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollbound.Game.Progression;
 using Rollbound.Platform;
 
 namespace Rollbound.Game.Level;
@@ -46,5 +47,21 @@ public sealed class AssistMark : Behaviour
     }
 
     /// <summary>The mark's words, on the HUD and at the finish.</summary>
-    public static string Label(int percent) => "ASSIST " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+    public static string Label(int percent) => Cached(percent, 0);
+
+    /// <summary>The finish panel's line: the mark, and whether the run beat the assist best at its speed.</summary>
+    public static string FinishLabel(int percent, bool newAssistBest) => Cached(percent, newAssistBest ? 1 : 2);
+
+    private static readonly string[][] Texts = GameOptions.GameSpeeds.Select(p => new[] { Make(p, 0), Make(p, 1), Make(p, 2) }).ToArray();
+
+    // Made once per speed the game offers: the badge and the finish set their text in play frames,
+    // which allocate nothing. Any other percent (a replay's odd speed) is made when asked.
+    private static string Cached(int percent, int kind)
+    {
+        var i = Array.IndexOf(GameOptions.GameSpeeds, percent);
+        return i >= 0 ? Texts[i][kind] : Make(percent, kind);
+    }
+
+    private static string Make(int percent, int kind) =>
+        "ASSIST " + percent.ToString(CultureInfo.InvariantCulture) + "%" + kind switch { 1 => " · NEW ASSIST BEST", 2 => " · NOT RANKED", _ => "" };
 }

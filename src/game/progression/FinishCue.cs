@@ -83,7 +83,7 @@ public sealed class FinishCue : Behaviour
         newBest?.SetActive(!MainController.bonusLevel && !assisted && bestBefore > time);
         if (assistMark != null && assisted)
         {
-            assistMark.Text = AssistMark.Label(controller.assistPercent) + (controller.newAssistBest ? " · NEW ASSIST BEST" : " · NOT RANKED");
+            assistMark.Text = AssistMark.FinishLabel(controller.assistPercent, controller.newAssistBest);
             assistMark.GameObject.SetActive(true);
         }
         goldMedal?.SetActive(won == Medal.Gold);

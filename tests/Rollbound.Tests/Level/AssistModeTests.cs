@@ -249,12 +249,16 @@ public sealed class AssistModeTests
     }
 
     /// <summary>Level 1 played headless with the program's wiring, from a script or a replay; the ball's place after every frame.</summary>
-    private static (RunSummary Summary, List<Vector3> Path, bool AssistedAtFlag, Engine Engine) PlayLevel1(InputScript? script, Replay? replay, string? record, RecordStore? records = null)
+    private static (RunSummary Summary, List<Vector3> Path, bool AssistedAtFlag, Engine Engine, List<string> AllocatingFrames) PlayLevel1(InputScript? script, Replay? replay, string? record, RecordStore? records = null)
     {
         var root = ContentPaths.Locate();
-        var path = new List<Vector3>();
+        var path = new List<Vector3>(4096);
         bool? assistedAtFlag = null;
         Engine? played = null;
+        // Frames of the level after its first second that allocate (the next scene's build excluded).
+        var allocating = new List<string>();
+        var frame = 0;
+        var last = GC.GetAllocatedBytesForCurrentThread();
         var summary = HeadlessRunner.Run(new HeadlessRunOptions
         {
             Scenes = GameSetup.OpenContent(root),
@@ -266,15 +270,18 @@ public sealed class AssistModeTests
             Configure = engine => GameSetup.Configure(engine, root),
             AfterFrame = engine =>
             {
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - last;
+                if (++frame > 60 && bytes != 0 && engine.ActiveSceneName == "Level1VQM") allocating.Add($"frame {frame}: {bytes} B");
                 played = engine;
                 path.Add(engine.Find("Kuglo")?.Transform.Position ?? new Vector3(float.NaN));
                 var c = engine.Find("LevelController")?.GetComponent<LevelController>();
                 if (assistedAtFlag == null && c is { levelCompleted: true }) assistedAtFlag = c.assistedRun;
+                last = GC.GetAllocatedBytesForCurrentThread();
             },
             Verbose = false,
         }, TextWriter.Null);
         Assert.True(assistedAtFlag != null, "the flag was not reached");
-        return (summary, path, assistedAtFlag!.Value, played!);
+        return (summary, path, assistedAtFlag!.Value, played!, allocating);
     }
 
     [Fact]
@@ -296,6 +303,10 @@ public sealed class AssistModeTests
             Assert.False(full.AssistedAtFlag);
             Assert.True(slowed.AssistedAtFlag);
             Assert.Equal(full.Path, slowed.Path);
+            // The assist badge and the finish's assist line are made up front, like every text of a
+            // frame in play; the one frame that allocates is the flag's, which keeps the assist time.
+            var flagFrame = slowed.Summary.Events.Single(e => e.Kind == "completed").Frame;
+            Assert.All(slowed.AllocatingFrames, f => Assert.StartsWith($"frame {flagFrame}:", f));
             // The same run event for event, but the medal: an assisted run earns none.
             Assert.Equal(full.Summary.Events.Where(e => e.Kind != "medal"), slowed.Summary.Events.Where(e => e.Kind != "medal"));
             Assert.Equal(("gold", "none"), (full.Summary.Events.Single(e => e.Kind == "medal").Detail, slowed.Summary.Events.Single(e => e.Kind == "medal").Detail));
