@@ -81,11 +81,15 @@ public sealed class PromotionTests : IDisposable
 
     private static Answer Text(string s) => new(200, System.Text.Encoding.UTF8.GetBytes(s));
 
-    /// <summary>The menu with plain http allowed for the test host, its downloads capped small and quick.</summary>
-    private FrontEndFixture Menu(string? host = null, long maxBytes = 4096)
+    /// <summary>
+    /// The menu with plain http allowed for the test host and its downloads capped small. The time
+    /// limit is a generous 10 s unless a test is about the limit itself: a loaded machine can hold
+    /// a loopback answer back for far longer than a test's own delays.
+    /// </summary>
+    private FrontEndFixture Menu(string? host = null, long maxBytes = 4096, TimeSpan? timeout = null)
     {
         var f = new FrontEndFixture(tune: s => s with { Web = s.Web with { PromotionHost = host ?? root } });
-        f.Engine.Services.Set<IDownloads>(new HttpDownloads(f.Engine.Events, f.Engine.Log, timeout: TimeSpan.FromMilliseconds(400), maxBytes: maxBytes));
+        f.Engine.Services.Set<IDownloads>(new HttpDownloads(f.Engine.Events, f.Engine.Log, timeout: timeout ?? TimeSpan.FromSeconds(10), maxBytes: maxBytes));
         f.Load("Main");
         return f;
     }
@@ -126,7 +130,7 @@ public sealed class PromotionTests : IDisposable
     {
         // case, picture status, picture body, delay, link body (status 200)
         { "not found", 404, "", 0, "" },
-        { "no answer in time", 200, "png", 1500, "" },
+        { "no answer in time", 200, "png", 20000, "" },
         { "a picture larger than the cap", 200, "huge", 0, "" },
         { "a picture that is not one, and a file link", 200, "<html>oops</html>", 0, "file:///etc/passwd" },
         { "a script link", 200, "<html>oops</html>", 0, "javascript:alert(1)" },
@@ -140,7 +144,8 @@ public sealed class PromotionTests : IDisposable
         var bytes = body switch { "png" => Png1x1, "huge" => new byte[64 * 1024], _ => System.Text.Encoding.UTF8.GetBytes(body) };
         answers[Picture] = new Answer(status, bytes, delay);
         answers[Link] = link.Length > 0 ? Text(link) : new Answer(status, [], delay);
-        using var f = Menu();
+        // The late answer comes 20 s on; the download gives up after 0.4 s.
+        using var f = Menu(timeout: delay > 0 ? TimeSpan.FromMilliseconds(400) : null);
         UntilFetched(f);
 
         Assert.True(Graphic(f).TextureData == null, $"{@case}: the picture was applied");
