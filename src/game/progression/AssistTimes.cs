@@ -44,11 +44,8 @@ public sealed class AssistTimes
 
     internal byte[] Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonRecord.Write(FormatVersion, w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("levels");
             foreach (var (level, bySpeed) in best)
             {
@@ -57,35 +54,31 @@ public sealed class AssistTimes
                 w.WriteEndObject();
             }
             w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
+        });
     }
 
     internal static AssistTimes Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        var times = new AssistTimes();
-        if (!root.TryGetProperty("levels", out var levels)) return times;
-        if (levels.ValueKind != JsonValueKind.Object) throw new InvalidDataException("levels is not an object");
-        foreach (var level in levels.EnumerateObject())
+        return JsonRecord.Read(bytes, FormatVersion, root =>
         {
-            if (level.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"levels.{level.Name} is not an object");
-            var bySpeed = new SortedDictionary<int, int>();
-            foreach (var entry in level.Value.EnumerateObject())
+            var times = new AssistTimes();
+            if (!root.TryGetProperty("levels", out var levels)) return times;
+            if (levels.ValueKind != JsonValueKind.Object) throw new InvalidDataException("levels is not an object");
+            foreach (var level in levels.EnumerateObject())
             {
-                if (!int.TryParse(entry.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var speed) || speed is < 1 or > 100)
-                    throw new InvalidDataException($"levels.{level.Name}: \"{entry.Name}\" is not a speed in percent");
-                if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var h) || h < 0)
-                    throw new InvalidDataException($"levels.{level.Name}.{entry.Name} is not a time in hundredths");
-                bySpeed[speed] = h;
+                if (level.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"levels.{level.Name} is not an object");
+                var bySpeed = new SortedDictionary<int, int>();
+                foreach (var entry in level.Value.EnumerateObject())
+                {
+                    if (!int.TryParse(entry.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var speed) || speed is < 1 or > 100)
+                        throw new InvalidDataException($"levels.{level.Name}: \"{entry.Name}\" is not a speed in percent");
+                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var h) || h < 0)
+                        throw new InvalidDataException($"levels.{level.Name}.{entry.Name} is not a time in hundredths");
+                    bySpeed[speed] = h;
+                }
+                times.best[level.Name] = bySpeed;
             }
-            times.best[level.Name] = bySpeed;
-        }
-        return times;
+            return times;
+        });
     }
 }

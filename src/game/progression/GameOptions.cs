@@ -57,11 +57,8 @@ public sealed class GameOptions
 
     internal byte[] Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonRecord.Write(FormatVersion, w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteNumber("musicVolume", MusicVolume);
             w.WriteNumber("effectsVolume", EffectsVolume);
             w.WriteBoolean("fullscreen", Fullscreen);
@@ -70,31 +67,27 @@ public sealed class GameOptions
             w.WriteNumber("gameSpeedPercent", GameSpeedPercent);
             w.WritePropertyName("bindings");
             Bindings.Write(w);
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
+        });
     }
 
     internal static GameOptions Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        var options = new GameOptions();
-        if (root.TryGetProperty("musicVolume", out var music)) options.MusicVolume = Number(music, "musicVolume");
-        if (root.TryGetProperty("effectsVolume", out var effects)) options.EffectsVolume = Number(effects, "effectsVolume");
-        if (root.TryGetProperty("fullscreen", out var full)) options.Fullscreen = Flag(full, "fullscreen");
-        if (root.TryGetProperty("look3d", out var look)) options.Look3d = Flag(look, "look3d");
-        if (root.TryGetProperty("ghostsOn", out var ghosts)) options.GhostsOn = Flag(ghosts, "ghostsOn");
-        if (root.TryGetProperty("bindings", out var bindings)) options.Bindings = KeyBindings.Read(bindings);
-        if (root.TryGetProperty("gameSpeedPercent", out var speed))
+        return JsonRecord.Read(bytes, FormatVersion, root =>
         {
-            if (speed.ValueKind != JsonValueKind.Number || !speed.TryGetInt32(out var percent)) throw new InvalidDataException("gameSpeedPercent is not a whole number");
-            options.GameSpeedPercent = percent;
-        }
-        return options;
+            var options = new GameOptions();
+            if (root.TryGetProperty("musicVolume", out var music)) options.MusicVolume = Number(music, "musicVolume");
+            if (root.TryGetProperty("effectsVolume", out var effects)) options.EffectsVolume = Number(effects, "effectsVolume");
+            if (root.TryGetProperty("fullscreen", out var full)) options.Fullscreen = Flag(full, "fullscreen");
+            if (root.TryGetProperty("look3d", out var look)) options.Look3d = Flag(look, "look3d");
+            if (root.TryGetProperty("ghostsOn", out var ghosts)) options.GhostsOn = Flag(ghosts, "ghostsOn");
+            if (root.TryGetProperty("bindings", out var bindings)) options.Bindings = KeyBindings.Read(bindings);
+            if (root.TryGetProperty("gameSpeedPercent", out var speed))
+            {
+                if (speed.ValueKind != JsonValueKind.Number || !speed.TryGetInt32(out var percent)) throw new InvalidDataException("gameSpeedPercent is not a whole number");
+                options.GameSpeedPercent = percent;
+            }
+            return options;
+        });
     }
 
     private static float Number(JsonElement e, string name) =>

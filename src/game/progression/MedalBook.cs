@@ -78,18 +78,13 @@ public sealed class MedalBook
 
     internal byte[] Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonRecord.Write(FormatVersion, w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("medals");
             foreach (var (level, medal) in best.OrderBy(p => p.Key, StringComparer.Ordinal))
                 w.WriteString(level, MedalNames.Of(medal));
             w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
+        });
     }
 
     /// <summary>
@@ -98,19 +93,17 @@ public sealed class MedalBook
     /// </summary>
     internal static MedalBook Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        var book = new MedalBook();
-        if (!root.TryGetProperty("medals", out var medals)) return book;
-        if (medals.ValueKind != JsonValueKind.Object) throw new InvalidDataException("medals is not an object");
-        foreach (var entry in medals.EnumerateObject())
+        return JsonRecord.Read(bytes, FormatVersion, root =>
         {
-            var medal = entry.Value.ValueKind == JsonValueKind.String ? MedalNames.Parse(entry.Value.GetString()) : null;
-            book.best[entry.Name] = medal ?? throw new InvalidDataException($"the medal of {entry.Name} is not gold, silver or bronze");
-        }
-        return book;
+            var book = new MedalBook();
+            if (!root.TryGetProperty("medals", out var medals)) return book;
+            if (medals.ValueKind != JsonValueKind.Object) throw new InvalidDataException("medals is not an object");
+            foreach (var entry in medals.EnumerateObject())
+            {
+                var medal = entry.Value.ValueKind == JsonValueKind.String ? MedalNames.Parse(entry.Value.GetString()) : null;
+                book.best[entry.Name] = medal ?? throw new InvalidDataException($"the medal of {entry.Name} is not gold, silver or bronze");
+            }
+            return book;
+        });
     }
 }

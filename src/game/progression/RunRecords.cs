@@ -55,11 +55,8 @@ public sealed class RunRecords
 
     internal byte[] Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonRecord.Write(FormatVersion, w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("levels");
             foreach (var (key, run) in levels.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
@@ -72,38 +69,34 @@ public sealed class RunRecords
                 w.WriteEndObject();
             }
             w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
+        });
     }
 
     internal static RunRecords Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        var result = new RunRecords();
-        if (!root.TryGetProperty("levels", out var levels)) return result;
-        if (levels.ValueKind != JsonValueKind.Object) throw new InvalidDataException("levels is not an object");
-        foreach (var level in levels.EnumerateObject())
+        return JsonRecord.Read(bytes, FormatVersion, root =>
         {
-            if (level.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"levels.{level.Name} is not an object");
-            var run = new LevelRun { BestHundredths = Hundredths(level.Value, "bestHundredths", level.Name) };
-            if (level.Value.TryGetProperty("splits", out var splits))
+            var result = new RunRecords();
+            if (!root.TryGetProperty("levels", out var levels)) return result;
+            if (levels.ValueKind != JsonValueKind.Object) throw new InvalidDataException("levels is not an object");
+            foreach (var level in levels.EnumerateObject())
             {
-                if (splits.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"levels.{level.Name}.splits is not an object");
-                foreach (var split in splits.EnumerateObject())
+                if (level.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"levels.{level.Name} is not an object");
+                var run = new LevelRun { BestHundredths = Hundredths(level.Value, "bestHundredths", level.Name) };
+                if (level.Value.TryGetProperty("splits", out var splits))
                 {
-                    if (!int.TryParse(split.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-                        throw new InvalidDataException($"levels.{level.Name}.splits: \"{split.Name}\" is not a checkpoint number");
-                    run.Splits.Set(number, Hundredths(split.Value, split.Name, level.Name));
+                    if (splits.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"levels.{level.Name}.splits is not an object");
+                    foreach (var split in splits.EnumerateObject())
+                    {
+                        if (!int.TryParse(split.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+                            throw new InvalidDataException($"levels.{level.Name}.splits: \"{split.Name}\" is not a checkpoint number");
+                        run.Splits.Set(number, Hundredths(split.Value, split.Name, level.Name));
+                    }
                 }
+                result.levels[level.Name] = run;
             }
-            result.levels[level.Name] = run;
-        }
-        return result;
+            return result;
+        });
     }
 
     private static int Hundredths(JsonElement parent, string name, string level)
