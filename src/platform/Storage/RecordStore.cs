@@ -107,13 +107,13 @@ public sealed class RecordStore
         {
             if (memory != null)
             {
-                if (memory.Remove(name, out var bytes)) memory[AsideName(name, memory.ContainsKey)] = bytes;
+                if (memory.Remove(name, out var bytes)) memory[AtomicFile.AsidePathOf(name, memory.ContainsKey)] = bytes;
                 log.Info($"Record {name} could not be read ({reason}); set it aside and started without it.");
                 return;
             }
             var path = PathOf(name);
             if (!File.Exists(path)) return;
-            var aside = AsideName(path, File.Exists);
+            var aside = AtomicFile.AsidePathOf(path, File.Exists);
             try
             {
                 File.Move(path, aside);
@@ -135,13 +135,6 @@ public sealed class RecordStore
 
     private string PathOf(string name) => Path.Combine(Folder!, name.Replace('/', Path.DirectorySeparatorChar));
 
-    private static string AsideName(string path, Func<string, bool> taken)
-    {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.broken-{stamp}";
-        for (var n = 2; taken(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
-        return aside;
-    }
 
     /// <summary>
     /// Names come from the game (a scene's name, a fixed file), but a scene name is content: a name
@@ -165,6 +158,15 @@ public sealed class RecordStore
 internal static class AtomicFile
 {
     public static string TempPathOf(string path) => path + ".tmp";
+
+    /// <summary>Where a damaged file is moved: beside it, dated, numbered when that name is taken.</summary>
+    public static string AsidePathOf(string path, Func<string, bool> taken)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.broken-{stamp}";
+        for (var n = 2; taken(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        return aside;
+    }
 
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {

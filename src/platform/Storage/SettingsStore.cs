@@ -299,9 +299,7 @@ public sealed class SettingsStore : IDisposable
 
     private void MoveAside(string path, string reason)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.broken-{stamp}";
-        for (var n = 2; File.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        var aside = AtomicFile.AsidePathOf(path, File.Exists);
         try
         {
             File.Move(path, aside);
